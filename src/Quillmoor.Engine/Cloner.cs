@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// Deep copy of an object tree. Fields that point at objects, transforms or components of the template
+/// are pointed at their copies; lists and arrays of them are copied; handlers bound to a template
+/// component are bound to its copy.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly MethodInfo _memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly Dictionary<Type, FieldInfo[]> _fields = new();
+
+    public static GameObject Clone(GameObject template, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, map);
+        object? Remap(object? value) => RemapValue(value, map);
+
+        foreach (var pair in map.ToArray())
+            if (pair.Value is Component c && c is not Transform)
+            {
+                foreach (var f in FieldsOf(c.GetType()))
+                {
+                    var v = f.GetValue(c);
+                    if (v == null) continue;
+                    var mapped = RemapValue(v, map);
+                    if (!ReferenceEquals(mapped, v)) f.SetValue(c, mapped);
+                }
+                c.OnCloned(Remap);
+            }
+
+        if (copy.activeInHierarchy)
+            foreach (var pair in map.ToArray())
+                if (pair.Value is GameObject go && go.activeInHierarchy)
+                    foreach (var c in go.components.ToArray()) Lifecycle.Activate(c);
+        return copy;
+    }
+
+    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        // Built inactive so that no Awake runs before every reference is fixed.
+        var go = new GameObject(src.name);
+        go.SetActive(false);
+        map[src] = go;
+        map[src.transform] = go.transform;
+        var t = go.transform;
+        t.localPosition = src.transform.localPosition;
+        t.localScale = src.transform.localScale;
+        t.localEulerAngles = src.transform.localEulerAngles;
+        t.sizeDelta = src.transform.sizeDelta;
+        if (parent != null) t.SetParent(parent);
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var cc = (Component)_memberwiseClone.Invoke(c, null)!;
+            cc.gameObject = go;
+            cc.awoken = cc.started = cc.enabledCalled = cc.destroyed = cc.destroyQueued = false;
+            go.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.transform.children)
+            if (!child.gameObject.destroyed) CopyTree(child.gameObject, t, map);
+        // Restore the template's own flag without running lifecycle calls yet.
+        SetActiveSilently(go, src.activeSelf);
+        return go;
+    }
+
+    private static void SetActiveSilently(GameObject go, bool active)
+    {
+        typeof(GameObject).GetField("_activeSelf", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(go, active);
+    }
+
+    private static object? RemapValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case GameObject or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case Array arr when IsSceneType(arr.GetType().GetElementType()!):
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapValue(copy.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                                 && (IsSceneType(v.GetType().GetGenericArguments()[0]) || typeof(Delegate).IsAssignableFrom(v.GetType().GetGenericArguments()[0])):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(RemapValue(item, map));
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+
+    private static bool IsSceneType(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        bool changed = false;
+        var result = new Delegate[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var target))
+            {
+                result[i] = Delegate.CreateDelegate(p.GetType(), target, p.Method);
+                changed = true;
+            }
+            else result[i] = p;
+        }
+        return changed ? Delegate.Combine(result) : d;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        if (_fields.TryGetValue(t, out var f)) return f;
+        var list = new List<FieldInfo>();
+        for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+            list.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+);
+        f = list.ToArray();
+        _fields[t] = f;
+        return f;
+    }
+}

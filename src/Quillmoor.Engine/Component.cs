@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle, in order: <see cref="Awake"/> when created (or when first
+/// shown), <see cref="OnEnable"/> when shown, <see cref="Start"/> before its first update, <see cref="Update"/>
+/// every frame, <see cref="OnPostRender"/> after drawing, <see cref="OnDisable"/> when hidden,
+/// <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject = null!;
+    internal bool awoken, started, enabledCalled, destroyed, destroyQueued;
+    private bool _enabled = true;
+
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!gameObject.activeInHierarchy || !awoken) return;
+            if (value) Lifecycle.Enable(this);
+            else Lifecycle.Disable(this);
+        }
+    }
+
+    /// <summary>True while the object is shown and the component enabled.</summary>
+    public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
+
+    public bool IsDestroyed => destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnPostRender() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called on the copy after <see cref="GameObject.Instantiate(GameObject, Transform?)"/>, before Awake; reallocate private state here.</summary>
+    protected internal virtual void OnCloned(Func<object?, object?> remap) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Runs a timed sequence: it runs at once up to its first yield, then resumes as its yields ask.
+    /// It stops when the object is hidden or destroyed. On a hidden object nothing starts.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        var co = new Coroutine(this, routine);
+        if (!gameObject.activeInHierarchy || destroyed)
+        {
+            co.finished = true;
+            return co;
+        }
+        gameObject.world.coroutines.Start(co);
+        return co;
+    }
+
+    public void StopCoroutine(Coroutine? co)
+    {
+        if (co != null && co.owner == this) co.Stop();
+    }
+
+    public void StopAllCoroutines() => gameObject.world.coroutines.StopAll(this);
+
+    public override string ToString() => $"{gameObject?.name}:{GetType().Name}";
+}

@@ -1,0 +1,122 @@
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a transform with ordered children (sibling order is draw order),
+/// an active flag and components. Objects made with <c>new</c> start as roots of the current world.
+/// </summary>
+public sealed class GameObject
+{
+    public string name;
+    public readonly Transform transform;
+    internal readonly List<Component> components = new();
+    internal World world;
+    private bool _activeSelf = true;
+    internal bool destroyed;
+    internal bool destroyQueued;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        world = World.Current ?? throw new InvalidOperationException("no world is running");
+        transform = new Transform(this);
+        if (parent != null) transform.SetParent(parent);
+        else world.roots.Add(this);
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+
+    public bool IsDestroyed => destroyed;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || destroyed) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool isActive = activeInHierarchy;
+        if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(this, isActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        if (activeInHierarchy) Lifecycle.Activate(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) yield return t;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var t in GetComponentsInChildren<T>(includeInactive)) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) yield break;
+        foreach (var c in GetComponents<T>()) yield return c;
+        for (int i = 0; i < transform.childCount; i++)
+            foreach (var t in transform.GetChild(i).gameObject.GetComponentsInChildren<T>(includeInactive)) yield return t;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Deep copy of a template under a parent; references inside the copy point into the copy.</summary>
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) => Cloner.Clone(template, parent);
+
+    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
+    {
+        var copy = Cloner.Clone(component.gameObject, parent);
+        int index = component.gameObject.components.IndexOf(component);
+        return (T)copy.components[index];
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of the frame.</summary>
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.destroyed || obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        obj.world.destroyQueue.Add(obj);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.destroyed || component.destroyQueued) return;
+        if (component is Transform) throw new InvalidOperationException("destroy the object, not its transform");
+        component.destroyQueued = true;
+        component.gameObject.world.componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys at once; for tools and tests, never for game code inside a frame.</summary>
+    public static void DestroyImmediate(GameObject obj) => Lifecycle.DestroyNow(obj);
+
+    public override string ToString() => name;
+}

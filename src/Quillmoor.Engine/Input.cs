@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
+
+/// <summary>
+/// Touches and the mouse, in screen pixels with the origin at the lower-left corner (y up).
+/// The desktop feeds the mouse; tests and the bot may feed touches or the mouse through the same calls.
+/// </summary>
+public static class Input
+{
+    private static Touch[] _touches = [];
+    private static Vector2 _mouse, _nextMouse;
+    private static bool _held, _nextHeld, _down, _up;
+
+    public static bool touchSupported { get; set; }
+    public static bool multiTouchEnabled { get; set; } = true;
+    public static int touchCount => _touches.Length;
+    public static Touch GetTouch(int index) => _touches[index];
+    public static IReadOnlyList<Touch> touches => _touches;
+
+    public static Vector3 mousePosition => new(_mouse, 0);
+    public static bool GetMouseButton(int button) => button == 0 && _held;
+    public static bool GetMouseButtonDown(int button) => button == 0 && _down;
+    public static bool GetMouseButtonUp(int button) => button == 0 && _up;
+
+    /// <summary>Where the pointer (the first touch, else the mouse) is, for the interface.</summary>
+    public static Vector2 pointerPosition => _touches.Length > 0 ? _touches[0].position : _mouse;
+
+    /// <summary>Sets the mouse for the next frame.</summary>
+    public static void SetMouse(Vector2 screenPosition, bool held)
+    {
+        _nextMouse = screenPosition;
+        _nextHeld = held;
+    }
+
+    /// <summary>Sets the touches for the next frame (with multi-touch off only the first is kept).</summary>
+    public static void SetTouches(params Touch[] touches) => _pendingTouches = touches;
+
+    private static Touch[]? _pendingTouches;
+
+    internal static void BeginFrame()
+    {
+        _down = _nextHeld && !_held;
+        _up = !_nextHeld && _held;
+        _held = _nextHeld;
+        _mouse = _nextMouse;
+        if (_pendingTouches != null)
+        {
+            _touches = !multiTouchEnabled && _pendingTouches.Length > 1 ? [_pendingTouches[0]] : _pendingTouches;
+            _pendingTouches = null;
+        }
+        else if (_touches.Length > 0)
+        {
+            // Touches that ended are gone next frame; the rest rest where they are.
+            _touches = _touches.Where(t => t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                .Select(t => t with { phase = TouchPhase.Stationary }).ToArray();
+        }
+    }
+
+    internal static void Reset()
+    {
+        _touches = [];
+        _pendingTouches = null;
+        _mouse = _nextMouse = Vector2.Zero;
+        _held = _nextHeld = _down = _up = false;
+        touchSupported = false;
+        multiTouchEnabled = true;
+    }
+}
+
+/// <summary>The screen in pixels, and the 800-unit reference canvas fitted to its width.</summary>
+public static class Screen
+{
+    public const float ReferenceWidth = 800f;
+
+    public static int width { get; private set; } = 540;
+    public static int height { get; private set; } = 960;
+
+    public static void SetSize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+    }
+
+    /// <summary>Canvas units per screen pixel.</summary>
+    public static float unitsPerPixel => ReferenceWidth / width;
+
+    /// <summary>Height of the canvas in units (800 x height / width).</summary>
+    public static float canvasHeight => ReferenceWidth * height / width;
+
+    /// <summary>Screen pixel (origin lower-left, y up) to canvas point (origin at the centre, y up).</summary>
+    public static Vector2 ToCanvas(Vector2 screen) => new((screen.X - width / 2f) * unitsPerPixel, (screen.Y - height / 2f) * unitsPerPixel);
+
+    public static Vector2 FromCanvas(Vector2 canvas) => new(canvas.X / unitsPerPixel + width / 2f, canvas.Y / unitsPerPixel + height / 2f);
+}

@@ -1,0 +1,97 @@
+namespace Quillmoor.Engine.UI;
+
+/// <summary>Handlers called when a control is pressed.</summary>
+public sealed class ClickEvent
+{
+    internal List<Action> handlers = new();
+
+    public void AddListener(Action action) => handlers.Add(action);
+    public void RemoveListener(Action action) => handlers.Remove(action);
+    public void RemoveAllListeners() => handlers.Clear();
+    public int Count => handlers.Count;
+
+    public void Invoke()
+    {
+        foreach (var h in handlers.ToArray()) h();
+    }
+
+    internal ClickEvent CloneWith(Func<object?, object?> remap) => new() { handlers = (List<Action>)remap(handlers)! };
+}
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick();
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown();
+}
+
+/// <summary>A pressable control. It takes a tap when it and every canvas group above it are interactable.</summary>
+public sealed class Button : Component, IPointerClickHandler
+{
+    public ClickEvent onClick = new();
+    public bool interactable = true;
+
+    public bool IsInteractable()
+    {
+        if (!interactable || !isActiveAndEnabled) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && !g.interactable) return false;
+        }
+        return true;
+    }
+
+    public void OnPointerClick()
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+
+    protected internal override void OnCloned(Func<object?, object?> remap) => onClick = onClick.CloneWith(remap);
+}
+
+/// <summary>An on/off switch.</summary>
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    public bool isOn;
+    public bool interactable = true;
+    /// <summary>The object shown while the switch is on.</summary>
+    public GameObject? graphic;
+    public event Action<bool>? onValueChanged;
+
+    public void SetIsOn(bool value)
+    {
+        if (isOn == value) return;
+        isOn = value;
+        graphic?.SetActive(value);
+        onValueChanged?.Invoke(value);
+    }
+
+    public void OnPointerClick()
+    {
+        if (interactable && isActiveAndEnabled) SetIsOn(!isOn);
+    }
+
+    protected internal override void OnEnable() => graphic?.SetActive(isOn);
+}
+
+/// <summary>A value from <see cref="minValue"/> to <see cref="maxValue"/>, drawn through its fill image.</summary>
+public sealed class Slider : Component
+{
+    public float minValue, maxValue = 1f;
+    public Image? fillImage;
+    private float _value;
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            _value = Math.Clamp(value, minValue, maxValue);
+            if (fillImage != null) fillImage.fillAmount = maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine.UI;
+
+/// <summary>
+/// Delivers taps: a press goes to the top-most graphic under the point that takes taps; its nearest
+/// pointer-down handler hears the press, and its nearest click handler the release if the pointer is
+/// released over the same graphic.
+/// </summary>
+public static class EventSystem
+{
+    private static Graphic? _pressed;
+
+    /// <summary>Set false to let scripted input bypass the interface (never needed by the game).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    internal static void Process(World world)
+    {
+        if (!Enabled) return;
+        bool down, up;
+        Vector2 point;
+        if (Input.touchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            down = t.phase == TouchPhase.Began;
+            up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            point = t.position;
+        }
+        else
+        {
+            down = Input.GetMouseButtonDown(0);
+            up = Input.GetMouseButtonUp(0);
+            point = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        }
+        if (down)
+        {
+            _pressed = HitTest(world, Screen.ToCanvas(point));
+            if (_pressed != null) FindInParents<IPointerDownHandler>(_pressed.gameObject)?.OnPointerDown();
+        }
+        if (up)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed == null || !pressed.isActiveAndEnabled) return;
+            var hit = HitTest(world, Screen.ToCanvas(point));
+            if (hit == pressed) FindInParents<IPointerClickHandler>(pressed.gameObject)?.OnPointerClick();
+        }
+    }
+
+    /// <summary>The top-most graphic under a canvas point that takes taps, or none.</summary>
+    public static Graphic? HitTest(World world, Vector2 canvasPoint)
+    {
+        var items = DrawList.Build(world);
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!item.graphic.raycastTarget || !item.blocksRaycasts) continue;
+            if (item.Contains(canvasPoint)) return item.graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Presses the top-most control under a canvas point at once, as a tap would; for the bot and tests.</summary>
+    public static bool Tap(World world, Vector2 canvasPoint)
+    {
+        var hit = HitTest(world, canvasPoint);
+        if (hit == null) return false;
+        FindInParents<IPointerDownHandler>(hit.gameObject)?.OnPointerDown();
+        var handler = FindInParents<IPointerClickHandler>(hit.gameObject);
+        handler?.OnPointerClick();
+        return handler != null;
+    }
+
+    private static T? FindInParents<T>(GameObject go) where T : class
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            foreach (var c in t.gameObject.GetComponents<T>())
+                if (c is Component comp && comp.isActiveAndEnabled) return c;
+        return null;
+    }
+
+    internal static void Reset() => _pressed = null;
+}

@@ -1,0 +1,152 @@
+using System.Reflection;
+using Quillmoor.Engine.UI;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// The scene and its frame loop. One frame runs, in this order: the clocks advance; queued completions from
+/// other threads; input; pointer events to the interface; <c>Start</c> of new components; <c>Update</c>;
+/// timed sequences; tweens; drawing; <c>OnPostRender</c>; end-of-frame waits; destruction; then
+/// <see cref="FrameEnded"/> (where the preference store writes itself).
+/// </summary>
+public sealed class World
+{
+    public static World? Current { get; private set; }
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<GameObject> destroyQueue = new();
+    internal readonly List<Component> componentDestroyQueue = new();
+    internal readonly List<Component> startQueue = new();
+    internal readonly CoroutineRunner coroutines = new();
+    internal readonly TweenRunner tweens = new();
+    private readonly List<Component> _scratch = new();
+
+    /// <summary>The renderer draws here; headless runs leave it empty.</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Raised at the very end of each frame.</summary>
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    public int RunningCoroutines => coroutines.Count;
+    public int RunningTweens => tweens.Count;
+
+    /// <summary>Starts a new world and makes it current; clocks, input, tweens and the completion queue start afresh.</summary>
+    public World()
+    {
+        Current = this;
+        Time.Reset();
+        Input.Reset();
+        MainThread.Reset();
+        EventSystem.Reset();
+    }
+
+    /// <summary>Runs one frame that lasts <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds = 1.0 / 60)
+    {
+        Current = this;
+        Time.Advance(realSeconds);
+        MainThread.RunQueued();
+        Input.BeginFrame();
+        EventSystem.Process(this);
+
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+                c.started = true;
+                c.Start();
+            }
+        }
+
+        Collect(_scratch, UpdateKind.Update);
+        foreach (var c in _scratch)
+            if (c.isActiveAndEnabled && c.started) c.Update();
+
+        coroutines.Tick();
+        tweens.Tick();
+        Draw?.Invoke();
+
+        Collect(_scratch, UpdateKind.PostRender);
+        foreach (var c in _scratch)
+            if (c.isActiveAndEnabled) c.OnPostRender();
+
+        coroutines.EndOfFrame();
+        FlushDestroyed();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit is reached; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, double realSeconds = 1.0 / 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(realSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames covering the given seconds of real time.</summary>
+    public void RunFor(double seconds, double realSeconds = 1.0 / 60)
+    {
+        int frames = (int)Math.Ceiling(seconds / realSeconds - 1e-9);
+        for (int i = 0; i < frames; i++) Frame(realSeconds);
+    }
+
+    internal void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objects) Lifecycle.DestroyNow(o);
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) Lifecycle.DestroyNow(c);
+        }
+    }
+
+    private enum UpdateKind { Update, PostRender }
+
+    private void Collect(List<Component> into, UpdateKind kind)
+    {
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], into, kind);
+    }
+
+    private static void CollectFrom(GameObject go, List<Component> into, UpdateKind kind)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (kind == UpdateKind.Update ? Overrides.HasUpdate(c.GetType()) : Overrides.HasPostRender(c.GetType())) into.Add(c);
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CollectFrom(children[i].gameObject, into, kind);
+    }
+
+    /// <summary>Only components that override a per-frame call are visited for it.</summary>
+    private static class Overrides
+    {
+        private static readonly Dictionary<Type, (bool update, bool post)> _cache = new();
+
+        public static bool HasUpdate(Type t) => Get(t).update;
+        public static bool HasPostRender(Type t) => Get(t).post;
+
+        private static (bool update, bool post) Get(Type t)
+        {
+            if (_cache.TryGetValue(t, out var v)) return v;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool Declared(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            v = (Declared(nameof(Component.Update)), Declared(nameof(Component.OnPostRender)));
+            _cache[t] = v;
+            return v;
+        }
+    }
+}
