@@ -29,7 +29,7 @@ internal static class Cloner
                     var mapped = RemapValue(v, map);
                     if (!ReferenceEquals(mapped, v)) f.SetValue(c, mapped);
                 }
-                c.OnCloned(Remap);
+                c.InvokeOnCloned(Remap);
             }
 
         if (copy.activeInHierarchy)

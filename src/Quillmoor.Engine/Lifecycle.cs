@@ -9,7 +9,7 @@ internal static class Lifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            c.InvokeAwake();
         }
         if (c.enabled && !c.enabledCalled && c.gameObject.activeInHierarchy && !c.destroyed) Enable(c);
     }
@@ -17,7 +17,7 @@ internal static class Lifecycle
     public static void Enable(Component c)
     {
         c.enabledCalled = true;
-        c.OnEnable();
+        c.InvokeOnEnable();
         if (!c.started) c.gameObject.world.startQueue.Add(c);
     }
 
@@ -25,7 +25,7 @@ internal static class Lifecycle
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        c.OnDisable();
+        c.InvokeOnDisable();
     }
 
     public static void HierarchyActiveChanged(GameObject go, bool active)
@@ -72,7 +72,7 @@ internal static class Lifecycle
             foreach (var c in o.components.ToArray())
             {
                 c.destroyed = true;
-                if (c.awoken) c.OnDestroy();
+                if (c.awoken) c.InvokeOnDestroy();
             }
         var parent = go.transform.parent;
         if (parent != null) parent.children.Remove(go.transform);
@@ -85,7 +85,7 @@ internal static class Lifecycle
         c.gameObject.world.coroutines.StopAll(c);
         if (c.gameObject.activeInHierarchy) Disable(c);
         c.destroyed = true;
-        if (c.awoken) c.OnDestroy();
+        if (c.awoken) c.InvokeOnDestroy();
         c.gameObject.components.Remove(c);
     }
 

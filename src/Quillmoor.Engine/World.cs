@@ -58,13 +58,13 @@ public sealed class World
             {
                 if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
                 c.started = true;
-                c.Start();
+                c.InvokeStart();
             }
         }
 
         Collect(_scratch, UpdateKind.Update);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled && c.started) c.Update();
+            if (c.isActiveAndEnabled && c.started) c.InvokeUpdate();
 
         coroutines.Tick();
         tweens.Tick();
@@ -72,7 +72,7 @@ public sealed class World
 
         Collect(_scratch, UpdateKind.PostRender);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled) c.OnPostRender();
+            if (c.isActiveAndEnabled) c.InvokeOnPostRender();
 
         coroutines.EndOfFrame();
         FlushDestroyed();
@@ -144,7 +144,7 @@ public sealed class World
             if (_cache.TryGetValue(t, out var v)) return v;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
             bool Declared(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            v = (Declared(nameof(Component.Update)), Declared(nameof(Component.OnPostRender)));
+            v = (Declared("Update"), Declared("OnPostRender"));
             _cache[t] = v;
             return v;
         }

@@ -50,7 +50,7 @@ public sealed class Button : Component, IPointerClickHandler
         if (IsInteractable()) onClick.Invoke();
     }
 
-    protected internal override void OnCloned(Func<object?, object?> remap) => onClick = onClick.CloneWith(remap);
+    protected override void OnCloned(Func<object?, object?> remap) => onClick = onClick.CloneWith(remap);
 }
 
 /// <summary>An on/off switch.</summary>
@@ -75,7 +75,7 @@ public sealed class Toggle : Component, IPointerClickHandler
         if (interactable && isActiveAndEnabled) SetIsOn(!isOn);
     }
 
-    protected internal override void OnEnable() => graphic?.SetActive(isOn);
+    protected override void OnEnable() => graphic?.SetActive(isOn);
 }
 
 /// <summary>A value from <see cref="minValue"/> to <see cref="maxValue"/>, drawn through its fill image.</summary>
