@@ -1,0 +1,22 @@
+using Quillmoor.Engine;
+using Quillmoor.platform;
+using Quillmoor.player;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Tests;
+
+/// <summary>A fresh world for one test: new clocks, empty preferences in memory, a fixed seed and a default player record.</summary>
+public static class TestWorld
+{
+    public static World New(int seed = 1)
+    {
+        var world = new World();
+        PlayerPrefs.Load(null);
+        Debug.Quiet = true;
+        GameRandom.InitState(seed);
+        PlayerDataController.player = new PlayerData();
+        PlayerDataController.OnLoadComplete = () => { };
+        Screen.SetSize(540, 960);
+        return world;
+    }
+}
