@@ -5,17 +5,21 @@ namespace Quillmoor.Engine;
 
 /// <summary>
 /// Deep copy of an object tree. Fields that point at objects, transforms or components of the template
-/// are pointed at their copies; lists and arrays of them are copied; handlers bound to a template
-/// component are bound to its copy.
+/// are pointed at their copies; lists and arrays are copied (so a copy never shares one with its template)
+/// with their entries remapped the same way; handlers bound to a template component are bound to its copy.
 /// </summary>
 internal static class Cloner
 {
     private static readonly MethodInfo _memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly Dictionary<Type, FieldInfo[]> _fields = new();
 
-    public static GameObject Clone(GameObject template, Transform? parent)
+    public static GameObject Clone(GameObject template, Transform? parent) => Clone(template, parent, out _);
+
+    /// <summary>The same, also handing back which template object, transform or component became which copy.</summary>
+    public static GameObject Clone(GameObject template, Transform? parent, out IReadOnlyDictionary<object, object> copies)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        copies = map;
         var copy = CopyTree(template, parent, map);
         object? Remap(object? value) => RemapValue(value, map);
 
@@ -82,17 +86,18 @@ internal static class Cloner
                 return map.TryGetValue(v, out var m) ? m : v;
             case Delegate d:
                 return RemapDelegate(d, map);
-            case Array arr when IsSceneType(arr.GetType().GetElementType()!):
+            case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapValue(copy.GetValue(i), map), i);
+                if (NeedsRemap(arr.GetType().GetElementType()!))
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapValue(copy.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && (IsSceneType(v.GetType().GetGenericArguments()[0]) || typeof(Delegate).IsAssignableFrom(v.GetType().GetGenericArguments()[0])):
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list) copy.Add(RemapValue(item, map));
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                bool remap = NeedsRemap(v.GetType().GetGenericArguments()[0]);
+                foreach (var item in list) copy.Add(remap ? RemapValue(item, map) : item);
                 return copy;
             }
             default:
@@ -100,7 +105,11 @@ internal static class Cloner
         }
     }
 
-    private static bool IsSceneType(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    /// <summary>Entries that may point into the template: objects, components, handlers, or anything typed loosely.</summary>
+    private static bool NeedsRemap(Type t) =>
+        t == typeof(object) || t.IsInterface || typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
+        || typeof(Delegate).IsAssignableFrom(t) || t.IsArray
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {

@@ -5,7 +5,7 @@ namespace Quillmoor.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. Lifecycle, in order: <see cref="Awake"/> when created (or when first
 /// shown), <see cref="OnEnable"/> when shown, <see cref="Start"/> before its first update, <see cref="Update"/>
-/// every frame, <see cref="OnPostRender"/> after drawing, <see cref="OnDisable"/> when hidden,
+/// every frame, <see cref="LateUpdate"/> after the frame's sequences and tweens, <see cref="OnPostRender"/> after drawing, <see cref="OnDisable"/> when hidden,
 /// <see cref="OnDestroy"/> when destroyed.
 /// </summary>
 public abstract class Component
@@ -39,6 +39,7 @@ public abstract class Component
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
     protected virtual void OnPostRender() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
@@ -50,6 +51,7 @@ public abstract class Component
     internal void InvokeOnEnable() => OnEnable();
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeOnPostRender() => OnPostRender();
     internal void InvokeOnDisable() => OnDisable();
     internal void InvokeOnDestroy() => OnDestroy();

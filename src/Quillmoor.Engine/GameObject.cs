@@ -54,6 +54,8 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        // The transform is a component too, though it is kept apart from the list.
+        if (transform is T self && !destroyed) return self;
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
@@ -61,6 +63,7 @@ public sealed class GameObject
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
+        if (transform is T self && !destroyed) yield return self;
         foreach (var c in components)
             if (c is T t && !c.destroyed) yield return t;
     }
@@ -94,9 +97,8 @@ public sealed class GameObject
 
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        var copy = Cloner.Clone(component.gameObject, parent);
-        int index = component.gameObject.components.IndexOf(component);
-        return (T)copy.components[index];
+        Cloner.Clone(component.gameObject, parent, out var map);
+        return (T)map[component];
     }
 
     /// <summary>Destroys the object (and its children) at the end of the frame.</summary>

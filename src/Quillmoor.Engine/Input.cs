@@ -23,6 +23,8 @@ public static class Input
     public static IReadOnlyList<Touch> touches => _touches;
 
     public static Vector3 mousePosition => new(_mouse, 0);
+    /// <summary>Wheel movement this frame (y positive away from the user).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
     public static bool GetMouseButton(int button) => button == 0 && _held;
     public static bool GetMouseButtonDown(int button) => button == 0 && _down;
     public static bool GetMouseButtonUp(int button) => button == 0 && _up;
@@ -37,6 +39,11 @@ public static class Input
         _nextHeld = held;
     }
 
+    /// <summary>Adds wheel movement for the next frame.</summary>
+    public static void SetMouseScroll(float delta) => _nextScroll += delta;
+
+    private static float _nextScroll;
+
     /// <summary>Sets the touches for the next frame (with multi-touch off only the first is kept).</summary>
     public static void SetTouches(params Touch[] touches) => _pendingTouches = touches;
 
@@ -48,9 +55,11 @@ public static class Input
         _up = !_nextHeld && _held;
         _held = _nextHeld;
         _mouse = _nextMouse;
+        mouseScrollDelta = new Vector2(0, _nextScroll);
+        _nextScroll = 0;
         if (_pendingTouches != null)
         {
-            _touches = !multiTouchEnabled && _pendingTouches.Length > 1 ? [_pendingTouches[0]] : _pendingTouches;
+            _touches = _pendingTouches;
             _pendingTouches = null;
         }
         else if (_touches.Length > 0)
@@ -59,6 +68,8 @@ public static class Input
             _touches = _touches.Where(t => t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
                 .Select(t => t with { phase = TouchPhase.Stationary }).ToArray();
         }
+        // Switched off, only the first finger is reported, also when the switch changed while fingers were down.
+        if (!multiTouchEnabled && _touches.Length > 1) _touches = [_touches[0]];
     }
 
     internal static void Reset()
@@ -67,6 +78,8 @@ public static class Input
         _pendingTouches = null;
         _mouse = _nextMouse = Vector2.Zero;
         _held = _nextHeld = _down = _up = false;
+        _nextScroll = 0;
+        mouseScrollDelta = Vector2.Zero;
         touchSupported = false;
         multiTouchEnabled = true;
     }

@@ -63,9 +63,16 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent == null) return;
-        _parent.children.Remove(this);
-        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+        if (_parent != null)
+        {
+            _parent.children.Remove(this);
+            _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+            return;
+        }
+        // Roots are drawn in their order too.
+        var roots = gameObject.world.roots;
+        if (!roots.Remove(gameObject)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

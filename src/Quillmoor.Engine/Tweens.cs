@@ -80,11 +80,17 @@ public sealed class Tween
         _apply(Eases.Evaluate(ease, backwards ? 1 - t : t));
     }
 
-    private void Finish()
+    /// <summary>Shows the end value at once; the tween still completes (and calls back) on its next step.</summary>
+    internal void ApplyEnd()
     {
         if (!started) { started = true; _capture(); }
         bool backwards = loopType == LoopType.Yoyo && loops > 0 && loops % 2 == 0;
         _apply(backwards ? 0f : 1f);
+    }
+
+    private void Finish()
+    {
+        ApplyEnd();
         completed = true;
         var done = _onComplete;
         _onComplete = null;
@@ -101,8 +107,9 @@ internal sealed class TweenRunner
     public Tween Add(Tween t)
     {
         _tweens.Add(t);
-        // Zero-length tweens without delay take effect at once.
-        if (t.duration <= 0 && t.delay <= 0) t.Step(0);
+        // Zero-length tweens without delay take effect at once; completing waits for the next step so that
+        // an OnComplete chained after the call still runs.
+        if (t.duration <= 0 && t.delay <= 0) t.ApplyEnd();
         return t;
     }
 

@@ -6,7 +6,7 @@ namespace Quillmoor.Engine;
 /// <summary>
 /// The scene and its frame loop. One frame runs, in this order: the clocks advance; queued completions from
 /// other threads; input; pointer events to the interface; <c>Start</c> of new components; <c>Update</c>;
-/// timed sequences; tweens; drawing; <c>OnPostRender</c>; end-of-frame waits; destruction; then
+/// timed sequences; tweens; <c>LateUpdate</c>; drawing; <c>OnPostRender</c>; end-of-frame waits; destruction; then
 /// <see cref="FrameEnded"/> (where the preference store writes itself).
 /// </summary>
 public sealed class World
@@ -68,11 +68,18 @@ public sealed class World
 
         coroutines.Tick();
         tweens.Tick();
+
+        // Layout and clamping see the frame's final positions.
+        Collect(_scratch, UpdateKind.LateUpdate);
+        foreach (var c in _scratch)
+            if (c.isActiveAndEnabled && c.started) c.InvokeLateUpdate();
+
         Draw?.Invoke();
 
+        // A component made during this frame has not started yet; its surfaces do not exist.
         Collect(_scratch, UpdateKind.PostRender);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled) c.InvokeOnPostRender();
+            if (c.isActiveAndEnabled && c.started) c.InvokeOnPostRender();
 
         coroutines.EndOfFrame();
         FlushDestroyed();
@@ -110,7 +117,7 @@ public sealed class World
         }
     }
 
-    private enum UpdateKind { Update, PostRender }
+    private enum UpdateKind { Update, LateUpdate, PostRender }
 
     private void Collect(List<Component> into, UpdateKind kind)
     {
@@ -125,7 +132,7 @@ public sealed class World
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (kind == UpdateKind.Update ? Overrides.HasUpdate(c.GetType()) : Overrides.HasPostRender(c.GetType())) into.Add(c);
+            if (Overrides.Has(c.GetType(), kind)) into.Add(c);
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i].gameObject, into, kind);
@@ -134,17 +141,20 @@ public sealed class World
     /// <summary>Only components that override a per-frame call are visited for it.</summary>
     private static class Overrides
     {
-        private static readonly Dictionary<Type, (bool update, bool post)> _cache = new();
+        private static readonly Dictionary<Type, (bool update, bool late, bool post)> _cache = new();
 
-        public static bool HasUpdate(Type t) => Get(t).update;
-        public static bool HasPostRender(Type t) => Get(t).post;
+        public static bool Has(Type t, UpdateKind kind)
+        {
+            var v = Get(t);
+            return kind switch { UpdateKind.Update => v.update, UpdateKind.LateUpdate => v.late, _ => v.post };
+        }
 
-        private static (bool update, bool post) Get(Type t)
+        private static (bool update, bool late, bool post) Get(Type t)
         {
             if (_cache.TryGetValue(t, out var v)) return v;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
             bool Declared(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            v = (Declared("Update"), Declared("OnPostRender"));
+            v = (Declared("Update"), Declared("LateUpdate"), Declared("OnPostRender"));
             _cache[t] = v;
             return v;
         }

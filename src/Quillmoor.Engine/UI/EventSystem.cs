@@ -14,6 +14,12 @@ public static class EventSystem
     /// <summary>Set false to let scripted input bypass the interface (never needed by the game).</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>Canvas point of the latest press, release or tap; handlers read it to know where they were hit.</summary>
+    public static Vector2 pointerPosition { get; private set; }
+
+    /// <summary>The press in progress is a drag (a scroll list moved): its release clicks nothing.</summary>
+    public static void CancelClick() => _pressed = null;
+
     internal static void Process(World world)
     {
         if (!Enabled) return;
@@ -34,15 +40,18 @@ public static class EventSystem
         }
         if (down)
         {
-            _pressed = HitTest(world, Screen.ToCanvas(point));
+            pointerPosition = Screen.ToCanvas(point);
+            _pressed = HitTest(world, pointerPosition);
+            InputField.PointerPressed(_pressed);
             if (_pressed != null) FindInParents<IPointerDownHandler>(_pressed.gameObject)?.OnPointerDown();
         }
         if (up)
         {
+            pointerPosition = Screen.ToCanvas(point);
             var pressed = _pressed;
             _pressed = null;
             if (pressed == null || !pressed.isActiveAndEnabled) return;
-            var hit = HitTest(world, Screen.ToCanvas(point));
+            var hit = HitTest(world, pointerPosition);
             if (hit == pressed) FindInParents<IPointerClickHandler>(pressed.gameObject)?.OnPointerClick();
         }
     }
@@ -63,7 +72,9 @@ public static class EventSystem
     /// <summary>Presses the top-most control under a canvas point at once, as a tap would; for the bot and tests.</summary>
     public static bool Tap(World world, Vector2 canvasPoint)
     {
+        pointerPosition = canvasPoint;
         var hit = HitTest(world, canvasPoint);
+        InputField.PointerPressed(hit);
         if (hit == null) return false;
         FindInParents<IPointerDownHandler>(hit.gameObject)?.OnPointerDown();
         var handler = FindInParents<IPointerClickHandler>(hit.gameObject);
@@ -79,5 +90,10 @@ public static class EventSystem
         return null;
     }
 
-    internal static void Reset() => _pressed = null;
+    internal static void Reset()
+    {
+        _pressed = null;
+        pointerPosition = Vector2.Zero;
+        InputField.focused = null;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quillmoor.Engine.UI;
 
 /// <summary>Something drawn in the object's rectangle: an image or a text.</summary>
@@ -29,10 +31,17 @@ public enum FontStyle { Normal, Bold }
 
 /// <summary>
 /// A text label. Size is in canvas units; long lines wrap inside the rectangle. Rich-text tags
-/// &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt; and &lt;size=N&gt; are understood when <see cref="richText"/> is on.
+/// &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]&gt;, &lt;size=N&gt; and &lt;link="id"&gt; are understood when
+/// <see cref="richText"/> is on (see <see cref="RichText"/>).
 /// </summary>
 public sealed class Text : Graphic
 {
+    /// <summary>
+    /// The link id under a canvas point of a label, or none. Only the renderer knows where glyphs fall, so it
+    /// sets this; without one (headless) no point lies on a link.
+    /// </summary>
+    public static Func<Text, Vector2, string?> LinkAt { get; set; } = (_, _) => null;
+
     public string text = "";
     public float fontSize = 32;
     public TextAnchor alignment = TextAnchor.MiddleCenter;

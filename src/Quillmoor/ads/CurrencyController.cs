@@ -1,17 +1,41 @@
+using System.Collections;
 using Quillmoor.Engine;
 
 namespace Quillmoor.ads;
 
-// Placeholder with the final members; the currency work fills it in.
+// Placeholder with the final members: only what the money counter needs until the currency work lands.
 public class CurrencyController : Component
 {
     public static CurrencyController instance = null!;
     public string? currentCurrency = "";
+    public GameObject? currenciesPopup;
+    public Action? runAfter;
 
     protected override void Awake() => instance = this;
 
     public string? getCurrency() => currentCurrency;
     public void setCurrency(string? currency) => currentCurrency = string.IsNullOrEmpty(currency) ? null : currency;
-    public void showPopupIfNull(Action? after) { if (currentCurrency != null) after?.Invoke(); }
-    public bool showingPopup() => false;
+
+    /// <summary>With no currency known, asks for one half a second later and runs <paramref name="after"/> once the popup closes; otherwise runs it at once.</summary>
+    public void showPopupIfNull(Action? after)
+    {
+        if (currentCurrency != null)
+        {
+            after?.Invoke();
+            return;
+        }
+        runAfter = after;
+        StartCoroutine(popupAfterDelay());
+    }
+
+    public bool showingPopup() => currenciesPopup != null && currenciesPopup.activeSelf;
+
+    private IEnumerator popupAfterDelay()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (currenciesPopup == null) yield break;
+        currenciesPopup.SetActive(true);
+        while (currenciesPopup.activeSelf) yield return null;
+        runAfter?.Invoke();
+    }
 }

@@ -1,29 +1,227 @@
+using System.Collections;
+using System.Text;
 using Quillmoor.Engine;
+using Quillmoor.platform;
+using Quillmoor.Wire;
 
 namespace Quillmoor.backend;
 
-// Placeholder with the gateway's final signatures; the backend work fills in the bodies.
+/// <summary>What the gateway needs of the login manager: the current Facebook access token's text, "" when there is none.</summary>
+public interface IFacebookTokenSource
+{
+    string Token { get; }
+}
+
+/// <summary>
+/// The single gateway to the backend: five ways to invoke a function that differ only in what the caller gets
+/// back, the analytics event call, and the login hooks that tell start-up when credentials are ready. Every
+/// callback runs on the frame loop. A reply is an error when its text holds "errorMessage".
+/// </summary>
 public class AWS : Component
 {
     public static AWS Instance = null!;
+    /// <summary>Raised when a login path has made the credentials ready.</summary>
     public static Action OnTokenSaved = () => { };
+    /// <summary>Nothing raises it; shared text variables subscribe.</summary>
     public static Action OnFirstSync = () => { };
 
+    public IFacebookTokenSource? _fbManager;
+    public DeviceChecker? _deviceChecker;
+    public string IdentityPoolId = "eu-west-2:4d6f0a57-2c3e-4b8f-9a61-7e5d2c1b9f30";
+    public string _region = LambdaInvoker.DefaultRegion;
     public string awsQualifier = "Quillmoor-Dev";
+    public string? _lastTransitionEventLocation;
+    public string recordEventFunctionName = "Framework-RecordEvent";
+    /// <summary>Where the backend lives; null means the platform's one backend address.</summary>
+    public Uri? backendAddress;
 
-    protected override void Awake() => Instance = this;
+    private LambdaInvoker? _lambdaClient;
+    private CognitoCredentials? _cachedCredentials;
+    // Tests hand in a fake transport; the game uses the shared client.
+    internal HttpClient? _http;
 
-    public void CallLambdaFunctionWithoutCallback(string functionName, object payload) { }
-    public void CallLambdaFunctionWithTypedCallback<T>(string functionName, object payload, Action<string?, T> callback) where T : new() { }
-    public void CallLambdaFunctionAndReturnResponse(string functionName, object payload, Action<string?, string?> callback) { }
-    public void CallLambdaFunctionWithCallback(string functionName, object payload, Action<string?> callback) { }
-    public void CallLambdaFunctionWithCallbackIfSuccess(string functionName, object payload, Action<string> callback) { }
-    public void RecordEvent(string _eventDescription, string _location, float number, float _numberInfo2, string _eventDescription2) { }
-    public void RecordTransition(string newLocation) { }
-    public void setAwsQualifier(string qualifier) => awsQualifier = qualifier;
-    public void GuestLogin() { }
-    public void AppleLogin() { }
-    public void OnFacebookInitComplete() { }
-    public void ClearCache() { }
-    public void logout() { }
+    public string Region => _region;
+
+    public CognitoCredentials Credentials =>
+        _cachedCredentials ??= new CognitoCredentials(IdentityPoolId, _region, backendAddress ?? Http.BaseAddress, _http);
+
+    /// <summary>
+    /// The function client. It always signs with the current credentials, so a logout or a cleared cache is
+    /// honoured by the next call instead of the old login staying in use.
+    /// </summary>
+    public LambdaInvoker LambdaClient
+    {
+        get
+        {
+            var credentials = Credentials;
+            if (_lambdaClient == null || _lambdaClient.Credentials != credentials)
+                _lambdaClient = new LambdaInvoker(credentials, credentials.BaseAddress, _region, _http);
+            return _lambdaClient;
+        }
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // The transport is the invoker's HTTP client; completions are posted to the frame loop below.
+        FacebookManager.OnInitComplete += OnFacebookInitComplete;
+        // Each run gets its identity from the pool afresh.
+        ClearCache();
+        RecordEvent("App_Initialised", " ", 0, 0, "");
+    }
+
+    protected override void OnDestroy()
+    {
+        FacebookManager.OnInitComplete = (FacebookManager.OnInitComplete - OnFacebookInitComplete) ?? (() => { });
+        OnTokenSaved = () => { };
+        OnFirstSync = () => { };
+    }
+
+    public void CallLambdaFunctionWithoutCallback(string functionName, object payload) =>
+        Invoke(functionName, payload, _ => { });
+
+    public void CallLambdaFunctionWithTypedCallback<T>(string functionName, object payload, Action<string?, T> callback) where T : new() =>
+        Invoke(functionName, payload, result =>
+        {
+            var text = Encoding.UTF8.GetString(result.Payload);
+            if (ErrorOf(text, result) is { } error)
+            {
+                callback?.Invoke(error, new T());
+                return;
+            }
+            T reply;
+            try
+            {
+                reply = WireJson.Read<T>(text);
+            }
+            catch (FormatException ex)
+            {
+                callback?.Invoke(ex.Message, new T());
+                // Raised again so the loop's completion handler logs it; the game goes on.
+                throw;
+            }
+            callback?.Invoke(null, reply);
+        });
+
+    public void CallLambdaFunctionAndReturnResponse(string functionName, object payload, Action<string?, string?> callback) =>
+        Invoke(functionName, payload, result =>
+        {
+            var text = Encoding.ASCII.GetString(result.Payload);
+            if (ErrorOf(text, result) is { } error) callback?.Invoke(error, null);
+            else callback?.Invoke(null, text);
+        });
+
+    public void CallLambdaFunctionWithCallback(string functionName, object payload, Action<string?> callback) =>
+        Invoke(functionName, payload, result => callback?.Invoke(ErrorOf(Encoding.ASCII.GetString(result.Payload), result)));
+
+    public void CallLambdaFunctionWithCallbackIfSuccess(string functionName, object payload, Action<string> callback) =>
+        Invoke(functionName, payload, result =>
+        {
+            if (ErrorOf(Encoding.ASCII.GetString(result.Payload), result) == null) callback?.Invoke("success");
+        });
+
+    private void Invoke(string functionName, object payload, Action<InvokeResult> done)
+    {
+        var json = WireJson.Write(payload);
+        LambdaClient.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
+        {
+            var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
+            MainThread.Post(() => done(result));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The error text of an error reply, null for a success. An error reply whose errorMessage is empty still
+    /// reports itself (with the whole reply), so a failure never reaches a caller as success.
+    /// </summary>
+    private static string? ErrorOf(string text, InvokeResult result)
+    {
+        if (!text.Contains("errorMessage", StringComparison.Ordinal) && !result.FunctionError) return null;
+        try
+        {
+            var message = WireJson.Read<LambdaError>(text).errorMessage;
+            if (!string.IsNullOrEmpty(message)) return message;
+        }
+        catch (FormatException)
+        {
+            // Not an error object after all: the text itself is the best report there is.
+        }
+        return text.Length > 0 ? text : "The backend reported an error.";
+    }
+
+    public void RecordEvent(string _eventDescription, string _location, float number, float _numberInfo2, string _eventDescription2)
+    {
+        var device = _deviceChecker?.DeviceInfo ?? new DeviceInfo("", "", "");
+        CallLambdaFunctionWithoutCallback(recordEventFunctionName, new EventInfo
+        {
+            UID = Device.uniqueIdentifier,
+            gameName = "quillmoor",
+            eventDescription = _eventDescription,
+            sessionID = PlayerPrefs.GetString("currentSessionGuid", ""),
+            numberInfo = number,
+            IDFA = device.Idfa,
+            deviceModel = device.Model,
+            os = device.OS,
+            version = Device.version,
+            eventDescription2 = _eventDescription2,
+            numberInfo2 = _numberInfo2,
+            location = _location,
+            DBID = PlayerPrefs.GetString("DBID", ""),
+            country = PlayerPrefs.GetString("Country", ""),
+        });
+    }
+
+    public void RecordTransition(string newLocation)
+    {
+        if (string.IsNullOrEmpty(_lastTransitionEventLocation)) _lastTransitionEventLocation = "App_Launch";
+        RecordEvent("Transition", newLocation, 0, 0, _lastTransitionEventLocation);
+        _lastTransitionEventLocation = newLocation;
+    }
+
+    /// <summary>Later invocations carry the new qualifier; an empty one leaves it as it was.</summary>
+    public void setAwsQualifier(string qualifier)
+    {
+        if (!string.IsNullOrEmpty(qualifier)) awsQualifier = qualifier;
+    }
+
+    public void ClearCache()
+    {
+        Credentials.ClearIdentityCache();
+        _cachedCredentials = null;
+    }
+
+    public void GuestLogin()
+    {
+        Debug.Log("Guest login AWS");
+        StartCoroutine(TokenSavedAfter(null, "Login_Guest"));
+        RecordEvent("Login_Guest", "", 0, 0, "");
+    }
+
+    public void AppleLogin() => StartCoroutine(TokenSavedAfter(new WaitForSeconds(1f), "Login_Apple"));
+
+    public void OnFacebookInitComplete()
+    {
+        if (!Credentials.HasLogin(CognitoCredentials.FacebookProvider))
+        {
+            Credentials.AddLogin(CognitoCredentials.FacebookProvider, _fbManager?.Token ?? "");
+            RecordEvent("Login_Facebook", "Login_Popup", 0, 0, "Loading_App");
+        }
+        StartCoroutine(TokenSavedAfter(new WaitForSeconds(0.2f), null));
+    }
+
+    private IEnumerator TokenSavedAfter(object? wait, string? loginEvent)
+    {
+        yield return wait;
+        OnTokenSaved();
+        if (loginEvent != null) RecordEvent(loginEvent, "Login_Popup", 0, 0, "Loading_App");
+    }
+
+    public void logout()
+    {
+        _cachedCredentials = null;
+        var fresh = Credentials;
+        fresh.Clear();
+        if (fresh.HasLogin(CognitoCredentials.FacebookProvider)) fresh.RemoveLogin(CognitoCredentials.FacebookProvider);
+        fresh.ClearIdentityCache();
+    }
 }

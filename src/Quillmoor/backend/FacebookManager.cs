@@ -3,9 +3,14 @@ using Quillmoor.platform;
 
 namespace Quillmoor.backend;
 
-// Placeholder: guests only until the accounts work lands.
+/// <summary>
+/// The login state. This build has no Facebook SDK, so every start ends on the guest path: the player is
+/// known by the device and the gateway's guest login makes the backend credentials ready.
+/// </summary>
 public class FacebookManager : Component
 {
+    public static Action OnInitComplete = () => { };
+
     public static bool usedGuestLogin
     {
         get => PlayerPrefs.GetInt("GuestLogin", 0) == 1;
@@ -14,6 +19,28 @@ public class FacebookManager : Component
 
     public static bool usedFBLogin => !usedGuestLogin;
 
-    /// <summary>The account identifier every request carries.</summary>
+    /// <summary>The account identifier every request carries; with no Facebook session that is the device's identifier.</summary>
     public static string FBid => Device.uniqueIdentifier;
+
+    /// <summary>Whether the (absent) Facebook SDK reports itself initialised.</summary>
+    public bool IsInitialized { get; private set; }
+
+    protected override void Start() => Init();
+
+    protected override void OnDestroy() => OnInitComplete = () => { };
+
+    public void Init()
+    {
+        // Initialising the stand-in SDK cannot fail; its callback comes at once.
+        IsInitialized = true;
+        SDKinitComplete();
+    }
+
+    public void SDKinitComplete()
+    {
+        if (!IsInitialized) return;
+        // No access token can exist without the SDK, so the guest path is the only one.
+        usedGuestLogin = true;
+        AWS.Instance.GuestLogin();
+    }
 }

@@ -1,12 +1,317 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.ads;
+using Quillmoor.backend;
 using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.player;
+using Quillmoor.rewards;
+using Quillmoor.shell;
 
 namespace Quillmoor.dig;
 
-// Placeholder: the player that plays by itself comes with the game loop work.
+/// <summary>
+/// Plays by itself through the input a player uses: it moves and presses the mouse to tap the lobby's play
+/// button, swipe across the squares, break freed rocks, open chests and answer the popups, for as many digs as
+/// asked. It prints one line per dig and a summary; <see cref="ExitCode"/> is 0 when every dig was played.
+/// </summary>
 public sealed class Bot
 {
-    public bool Finished { get; private set; }
-    public int ExitCode { get; private set; }
+    /// <summary>What one dig earned, as the game reported it to the server.</summary>
+    public sealed record DigRecord(int number, string name, int rarity, bool found, int gems, int keys, float money,
+        int chestGems, bool doubled, int hammersUsed, bool hammersBoughtWithGems);
 
-    public static Bot Attach(World world, int digs, Action<string> print) => new() { Finished = true };
+    // A dig that makes no progress for this long (two minutes of play) means the game is stuck.
+    private const int StuckFrames = 60 * 120;
+    private const int MostErrors = 5;
+    private static readonly string[] RarityNames = ["COMMON", "RARE", "SUPER RARE"];
+
+    private readonly World _world;
+    private readonly int _target;
+    private readonly Action<string> _print;
+    private readonly Queue<(Vector2 at, bool held)> _plan = new();
+    private readonly List<DigRecord> _records = new();
+    private readonly Dictionary<int, int> _passes = new();
+    private Vector2 _pointer;
+    private int _wait, _framesSinceProgress, _errors, _popupFrames;
+
+    // The dig under way and the one waiting for its reply.
+    private GameObject? _board, _endedBoard;
+    private float _requestTime;
+    private int _hammersUsed, _lastHammers = 3;
+    private bool _boughtWithGems, _paid;
+    private DigRecord? _ended;
+
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; } = 1;
+    public IReadOnlyList<DigRecord> Records => _records;
+
+    private Bot(World world, int digs, Action<string> print)
+    {
+        _world = world;
+        _target = digs;
+        _print = print;
+    }
+
+    public static Bot Attach(World world, int digs, Action<string> print)
+    {
+        var bot = new Bot(world, digs, print);
+        world.FrameEnded += bot.step;
+        return bot;
+    }
+
+    private void step()
+    {
+        if (Finished) return;
+        track();
+        if (Finished) return;
+        if (++_framesSinceProgress > StuckFrames)
+        {
+            stop(1, $"bot: stuck: no dig ended in {StuckFrames / 60} s of play");
+            return;
+        }
+        if (_plan.Count == 0)
+        {
+            if (_wait > 0) _wait--;
+            else decide();
+        }
+        bool held = false;
+        if (_plan.Count > 0) (_pointer, held) = _plan.Dequeue();
+        var screen = Screen.FromCanvas(_pointer);
+        // Queued for the start of the next frame, so that it lands after the window has fed its own mouse.
+        MainThread.Post(() => Input.SetMouse(screen, held));
+    }
+
+    private void stop(int code, string line)
+    {
+        _print(line);
+        ExitCode = code;
+        Finished = true;
+        _world.FrameEnded -= step;
+    }
+
+    // ---- Bookkeeping: a dig ends when its claim is sent, and counts once the next board (the reply) is there.
+
+    private void track()
+    {
+        var dig = DigController.instance;
+        if (dig == null || dig.gameObject.IsDestroyed) return;
+        if (_board != null && dig.hammerAmount != _lastHammers)
+        {
+            // A refill raises the count again; only the drops are hammers used. A refill after paying means the server took the gems.
+            if (dig.hammerAmount < _lastHammers) _hammersUsed += _lastHammers - dig.hammerAmount;
+            else if (_paid) _boughtWithGems = true;
+            _lastHammers = dig.hammerAmount;
+        }
+        if (dig.gettingTreasureTime != _requestTime)
+        {
+            _requestTime = dig.gettingTreasureTime;
+            if (_board != null)
+            {
+                // The request was built from the ledger as it stands now; its reply resets it.
+                _ended = snapshot();
+                _endedBoard = _board;
+                _board = null;
+            }
+        }
+        var board = dig.artifact;
+        if (board == null || board.IsDestroyed || board == _board || board == _endedBoard) return;
+        if (_ended != null) finishDig();
+        if (Finished) return;
+        _board = board;
+        _hammersUsed = 0;
+        _lastHammers = dig.hammerAmount;
+        _boughtWithGems = _paid = false;
+        _passes.Clear();
+    }
+
+    private DigRecord snapshot()
+    {
+        var catalogue = TreasureAssetsController.instance;
+        return new DigRecord(_records.Count + 1, catalogue.getName(), catalogue.getRarity(),
+            PlayerPrefs.GetInt("FoundLastTreasure", 0) == 1,
+            PlayerPrefs.GetInt("GemsWonLastTreasure", 0),
+            PlayerPrefs.GetInt("KeysWonLastTreasure", 0),
+            PlayerPrefs.GetFloat("MoneyWonLastTreasure", 0),
+            PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestGemsLastTreasure", 0) : 0,
+            PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1,
+            _hammersUsed, _boughtWithGems);
+    }
+
+    private void finishDig()
+    {
+        var r = _ended!;
+        _ended = null;
+        _records.Add(r);
+        _framesSinceProgress = 0;
+        string rarity = r.rarity is >= 0 and < 3 ? RarityNames[r.rarity] : "?";
+        _print(string.Format(CultureInfo.InvariantCulture,
+            "dig {0}: {1} ({2}) {3}, gems {4}{5}{6}, keys {7}, money {8}, hammers used {9}{10}",
+            r.number, r.name, rarity, r.found ? "found" : "not found", r.gems,
+            r.chestGems > 0 ? $" + chest {r.chestGems}" : "", r.doubled ? " (doubled)" : "",
+            r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : ""));
+        if (_records.Count < _target) return;
+        var p = PlayerDataController.player;
+        stop(0, string.Format(CultureInfo.InvariantCulture,
+            "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
+            _records.Count, _records.Count(d => d.found), _records.Sum(d => d.gems + d.chestGems), _records.Sum(d => d.keys),
+            MoneyText.Format(_records.Sum(d => d.money)), _records.Sum(d => d.hammersUsed),
+            p.gems, p.keys, MoneyText.Format(p.money), p.treasures.Length));
+    }
+
+    // ---- Playing: the top-most thing that wants an answer gets it.
+
+    private void decide()
+    {
+        if (AdmostController.instance?.adCard is { activeInHierarchy: true })
+        {
+            tapIfShown(AdmostController.instance.adClose, 10);
+            return;
+        }
+        if (AdmostSettings.Instance.currentGDPRPopup is { activeInHierarchy: true } consent)
+        {
+            var check = find(consent, "Check");
+            tapNamed(consent, check is { activeSelf: true } ? "AcceptButton" : "AgeCheck", 10);
+            return;
+        }
+        var popups = PopupsManager.instance;
+        if (popups?.errorPopup is { activeInHierarchy: true } error)
+        {
+            if (++_errors > MostErrors) stop(1, "bot: the game kept reporting errors");
+            else tapNamed(error, "OkButton", 30);
+            return;
+        }
+        if (popups?.loadingPopup is { activeInHierarchy: true }) return;
+        if (popups?.loginPopup is { activeInHierarchy: true } login)
+        {
+            tapNamed(login, "CloseButton", 10);
+            return;
+        }
+        var loading = LoadingController.instance;
+        if (loading == null || loading.loadingScreen.activeInHierarchy) return;
+        if (LuckyChestsController.instance?.luckyChestsPopup is { activeInHierarchy: true }) return;
+        var chests = ChestController.instance;
+        if (chests?.chestFoundPopup is { activeInHierarchy: true } chestPopup)
+        {
+            if (chests.chestUI is { activeInHierarchy: true }) tapNamed(chests.chestUI, "OpenButton", 20);
+            else if (chests.gemsUI is { activeInHierarchy: true }) tapNamed(chests.gemsUI, "ClaimButton", 20);
+            return;
+        }
+        var dig = DigController.instance;
+        if (dig == null) return;
+        if (dig.noHammersPopup.activeInHierarchy)
+        {
+            var gems = find(dig.noHammersPopup, "GemsButton")?.GetComponent<Button>();
+            bool pay = gems != null && gems.IsInteractable() && _records.Count % 2 == 1;
+            _paid |= pay;
+            tapNamed(dig.noHammersPopup, pay ? "GemsButton" : "AdButton", 20);
+            return;
+        }
+        if (dig.artifactCompletedPopup.activeInHierarchy)
+        {
+            // Let the popup finish showing itself (and an owned treasure turn into its gems) first.
+            if (++_popupFrames < 100) return;
+            _popupFrames = 0;
+            tapNamed(dig.artifactCompletedPopup, _records.Count % 4 == 3 ? "DoubleButton" : "ClaimButton", 30);
+            return;
+        }
+        if (loading.lobby.activeInHierarchy)
+        {
+            tapNamed(loading.lobby, "PlayButton", 20);
+            return;
+        }
+        play(dig);
+    }
+
+    private void play(DigController dig)
+    {
+        if (dig.artifact == null || dig.finishedDig || _board == null) return;
+        foreach (var item in buriedItems(dig))
+            if (item.itemType == itemTypes.Chest && item.hasBeenFound)
+            {
+                tap(item.transform.position, 20);
+                return;
+            }
+        if (dig.hammerAmount > 0)
+            foreach (var rock in dig.rockObjects)
+                if (rock.GetComponent<BuriedItem>() is { hasBeenFound: true } freed)
+                {
+                    tap(freed.transform.position, 25);
+                    return;
+                }
+        if (scratch(dig)) return;
+        if (dig.doneButton.activeInHierarchy && dig.currentRoutines == 0) tap(dig.doneButton.transform.position, 60);
+    }
+
+    private static IEnumerable<BuriedItem> buriedItems(DigController dig)
+    {
+        for (int i = 1; i <= 12; i++)
+            if (dig.Objects.transform.Find("Square" + i)?.Find("Objects") is { } objects)
+                foreach (var item in objects.gameObject.GetComponentsInChildren<BuriedItem>())
+                    yield return item;
+    }
+
+    /// <summary>One stroke over every square not yet scratched open; each square gets a few tries at most.</summary>
+    private bool scratch(DigController dig)
+    {
+        var open = dig.cards.Where(c => !c.Progress.hasSentEvent && _passes.GetValueOrDefault(c.Progress.squareNumber) < 4).ToList();
+        if (open.Count == 0) return false;
+        bool first = true;
+        foreach (var card in open)
+        {
+            int pass = _passes.GetValueOrDefault(card.Progress.squareNumber);
+            _passes[card.Progress.squareNumber] = pass + 1;
+            var surface = card.Card.Surface ?? card.Card.transform;
+            var centre = new Vector2(surface.position.X, surface.position.Y);
+            var size = new Vector2(surface.sizeDelta.X * surface.lossyScale.X, surface.sizeDelta.Y * surface.lossyScale.Y);
+            // Later passes run between the earlier lines.
+            float shift = pass % 2 == 0 ? 0 : 0.125f;
+            for (int row = 0; row < 4; row++)
+            {
+                float y = centre.Y + size.Y * (row * 0.25f - 0.375f + shift);
+                for (int k = 0; k <= 4; k++)
+                {
+                    float t = row % 2 == 0 ? k / 4f : 1 - k / 4f;
+                    var at = new Vector2(centre.X + size.X * (t * 0.9f - 0.45f), y);
+                    if (first) _plan.Enqueue((at, true));
+                    first = false;
+                    _plan.Enqueue((at, true));
+                }
+            }
+        }
+        _plan.Enqueue((_plan.Last().at, false));
+        _wait = 10;
+        return true;
+    }
+
+    // ---- Taps: press on one frame, release on the next, over the same point.
+
+    private void tap(Vector3 canvasPoint, int settleFrames)
+    {
+        var at = new Vector2(canvasPoint.X, canvasPoint.Y);
+        _plan.Enqueue((at, false));
+        _plan.Enqueue((at, true));
+        _plan.Enqueue((at, false));
+        _wait = settleFrames;
+    }
+
+    private void tapIfShown(GameObject? target, int settleFrames)
+    {
+        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
+    }
+
+    private void tapNamed(GameObject root, string name, int settleFrames)
+    {
+        var target = find(root, name);
+        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
+    }
+
+    private static GameObject? find(GameObject root, string name)
+    {
+        if (root.name == name) return root;
+        for (int i = 0; i < root.transform.childCount; i++)
+            if (find(root.transform.GetChild(i).gameObject, name) is { } found) return found;
+        return null;
+    }
 }

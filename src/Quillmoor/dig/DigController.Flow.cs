@@ -1,22 +1,264 @@
+using System.Collections;
+using System.Numerics;
+using Quillmoor.ads;
+using Quillmoor.backend;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.player;
+using Quillmoor.rewards;
+using Quillmoor.shell;
+using Quillmoor.Wire;
+
 namespace Quillmoor.dig;
 
-// Placeholder for the dig flow; the game loop work fills it in.
+// The loop of the game: ask the server for the next dig while reporting what the last one earned, play the
+// completion, ask again. Between two requests the last dig's winnings wait in the ledger keys below.
 public partial class DigController
 {
+    /// <summary>The ledger keys and the value each returns to when a reply arrives.</summary>
+    public static readonly (string key, int reset)[] LedgerInts =
+    [
+        ("GemsWonLastTreasure", 0), ("KeysWonLastTreasure", 0), ("FoundLastTreasure", 0), ("ChestsFoundLastTreasure", 0),
+        ("ChestThemeLastTreasure", -1), ("ChestGemsLastTreasure", 0), ("DoubleGemsLastTreasure", 0),
+    ];
+    public const string MoneyLedgerKey = "MoneyWonLastTreasure";
+
     public string nextTreasureFunction = "Quillmoor-nextTreasure";
+    /// <summary>Real time of the last request; 0 until one has been sent.</summary>
     public float gettingTreasureTime;
 
-    public void getNextTreasure() { }
+    public void getNextTreasure()
+    {
+        // The first request of a run can never be a repeat, however early it comes.
+        if (gettingTreasureTime != 0 && Time.realtimeSinceStartup - gettingTreasureTime < 2f)
+        {
+            Debug.Log("Just sent next treasure request, not again");
+            return;
+        }
+        gettingTreasureTime = Time.realtimeSinceStartup;
+        Debug.Log("getNextTreasure");
+        var request = buildNextTreasureRequest();
+        if (request.claiming) recordDigEvent("Dig_Finish");
+        AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>(nextTreasureFunction, request, OnNextTreasureResturned);
+    }
+
+    public nextTreasureRequest buildNextTreasureRequest()
+    {
+        var catalogue = TreasureAssetsController.instance;
+        var request = new nextTreasureRequest { UID = FacebookManager.FBid, claiming = catalogue.current != -1 };
+        if (!request.claiming) return request;
+        request.found = PlayerPrefs.GetInt("FoundLastTreasure", 0) == 1;
+        request.treasure = catalogue.current;
+        request.name = catalogue.getName();
+        request.rarity = catalogue.getRarity();
+        request.gems = PlayerPrefs.GetInt("GemsWonLastTreasure", 0);
+        request.keys = PlayerPrefs.GetInt("KeysWonLastTreasure", 0);
+        request.chest = PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1;
+        request.chestTheme = PlayerPrefs.GetInt("ChestThemeLastTreasure", -1);
+        request.chestGems = PlayerPrefs.GetInt("ChestGemsLastTreasure", 0);
+        request.doubleGems = PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1;
+        request.money = PlayerPrefs.GetFloat(MoneyLedgerKey, 0);
+        return request;
+    }
+
     public void startNewTreasure() => getNextTreasure();
-    public bool showingAdBeforeTreasure() => false;
-    public void checkIfCompleted(bool fromChest) { }
-    public void DonePressed() { }
-    public void claimGems() => getNextTreasure();
-    public void claimDoubleGems() { }
-    public void newTreasureAfterLuckyChests() => newTreasure(current);
-    public void chestAppeared() => showingChest = true;
-    public void chestDestroyed() { chest = null; showingChest = false; }
-    public void PieceFound() { foundpieces++; checkIfCompleted(false); }
+
+    public void OnNextTreasureResturned(string? err, NextTreasureResponse response)
+    {
+        if (!string.IsNullOrEmpty(err))
+        {
+            PopupsManager.showError();
+            return;
+        }
+        // A reply the board cannot lay out is treated as an error reply: the ledger stays for the next request.
+        if (response?.currentTreasure == null || response.playerData == null || !isInCatalogue(response.currentTreasure.treasure))
+        {
+            Debug.LogError("next treasure reply not usable: treasure " + response?.currentTreasure?.treasure);
+            PopupsManager.showError();
+            return;
+        }
+        PlayerPrefs.DeleteKey("CurrentTreasure");
+        foreach (var (key, reset) in LedgerInts) PlayerPrefs.SetInt(key, reset);
+        PlayerPrefs.SetFloat(MoneyLedgerKey, 0);
+
+        PlayerDataController.instance.setPlayerData(response.playerData);
+        if (PlayerDataController.player.money > 0 && PlayerPrefs.GetInt("LoginPopupShown", 0) == 0)
+        {
+            PlayerPrefs.SetInt("LoginPopupShown", 1);
+            if (FacebookManager.usedGuestLogin) PopupsManager.showLogin();
+        }
+
+        var catalogue = TreasureAssetsController.instance;
+        int previous = catalogue.current;
+        catalogue.current = response.currentTreasure.treasure;
+        if (previous != -1 && KeysController.instance.GotAllKeys())
+        {
+            // The board is laid out from this reply once the lucky chests are over.
+            current = response.currentTreasure;
+            artifactCompletedPopup.SetActive(false);
+            LuckyChestsController.instance.startChests();
+            cardsContainer.SetActive(false);
+            return;
+        }
+        newTreasure(response.currentTreasure);
+    }
+
+    /// <summary>True when an interstitial is shown first; its callback lays the board out again.</summary>
+    public bool showingAdBeforeTreasure()
+    {
+        int total = PlayerDataController.player.treasuresPlayed;
+        int last = PlayerPrefs.GetInt("lastLevelAd", 0);
+        int every = GameConfig.instance.config.adsBetweenDigs;
+        bool due = every switch
+        {
+            0 => false,
+            -1 => true,
+            _ => total % every == 0,
+        };
+        if (!due || last == total || Time.realtimeSinceStartup < 8f) return false;
+        AdmostController.instance.waitForAdAndShow(true, () =>
+        {
+            PlayerPrefs.SetInt("lastLevelAd", total);
+            newTreasure(current);
+        });
+        return true;
+    }
+
+    private static bool isInCatalogue(int index) => index >= 0 && index < TreasureAssetsController.instance.GetAllTemplates().Count;
+
+    private bool allPiecesFound => foundpieces >= treasures.Count;
+
+    /// <summary>A treasure whose pieces are all found completes by itself only when no chest waits and no rock stands (or the bought hammers are spent).</summary>
+    public void checkIfCompleted(bool fromChest)
+    {
+        bool allFound = allPiecesFound;
+        bool noChestPending = chest == null && !showingChest;
+        bool rocksLeft = rockObjects.Count > 0;
+        bool outOfHammers = hammerAmount == 0;
+        if (allFound && noChestPending && (!rocksLeft || (boughtHammers && hammerAmount <= 0))) StartCoroutine(DigCompleted(!fromChest));
+        else if (allFound && outOfHammers && !boughtHammers && rocksLeft) StartCoroutine(showDoneButtonAfterWaiting(true));
+        else if (allFound && outOfHammers && boughtHammers && !showingChest) StartCoroutine(DigCompleted(true));
+        else if (allFound && outOfHammers && boughtHammers && showingChest) StartCoroutine(showDoneButtonAfterWaiting(true));
+        else if (allFound) StartCoroutine(showDoneButtonAfterWaiting(false));
+    }
+
+    public IEnumerator showDoneButtonAfterWaiting(bool showPopup)
+    {
+        yield return new WaitForSeconds(1.5f);
+        doneButton.SetActive(true);
+        if (rockObjects.Count > 0 && showPopup && !boughtHammers) noHammersPopup.SetActive(true);
+    }
+
     /// <summary>Starts the wait that completes the dig once the chest popup closes.</summary>
-    public void startChestWait() { }
+    public void startChestWait() => StartCoroutine(chestWait());
+
+    private IEnumerator chestWait()
+    {
+        while (chestFoundPopup.activeSelf) yield return null;
+        checkIfCompleted(true);
+    }
+
+    public void chestAppeared() => showingChest = true;
+
+    public void chestDestroyed()
+    {
+        chest = null;
+        showingChest = false;
+        startChestWait();
+    }
+
+    public void PieceFound()
+    {
+        foundpieces++;
+        checkIfCompleted(false);
+    }
+
+    public IEnumerator DigCompleted(bool wait)
+    {
+        if (finishedDig) yield break;
+        PlayerPrefs.SetInt("FoundLastTreasure", 1);
+        finishedDig = true;
+        PlayerPrefs.DeleteKey("CurrentTreasure");
+        var catalogue = TreasureAssetsController.instance;
+        string name = catalogue.getName();
+        int rarity = catalogue.getRarity();
+        var player = PlayerDataController.player;
+        bool isNew = !player.treasures.Any(t => t.name == name && t.rarity == rarity);
+        if (isNew)
+        {
+            player.treasures = [.. player.treasures, new TreasureData(name, rarity)];
+            PlayerDataController.Save();
+        }
+        if (wait) yield return new WaitForSeconds(1.5f);
+        StartCoroutine(treasureFoundAnimation(isNew));
+        recordDigEvent("Treasure_Collected");
+    }
+
+    public IEnumerator treasureFoundAnimation(bool newTreasure)
+    {
+        foreach (var piece in treasures) piece.SetActive(false);
+        var picture = treasureImageAnimation.transform;
+        var home = picture.localPosition;
+        var image = treasureImageAnimation.GetComponent<Image>();
+        if (image != null) image.sprite = TreasureAssetsController.instance.getImageForCurrentTresure();
+        treasureImageAnimation.SetActive(true);
+        var canvas = treasureImageAnimation.GetComponent<Canvas>() ?? treasureImageAnimation.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 4;
+        picture.DOLocalMove(popupTreasure.transform.localPosition, 0.7f);
+        picture.DOScale(new Vector3(2.333f, 2.333f, 2.333f), 0.7f);
+        yield return new WaitForSeconds(0.7f);
+        if (CurrencyController.instance?.showingPopup() == true) yield return new WaitForSeconds(0.3f);
+        artifactCompletedPopup.SetActive(true);
+        var popup = artifactCompletedPopup.GetComponent<artifactCompletedPopup>();
+        if (newTreasure) popup?.setNew();
+        else popup?.setOld();
+        yield return new WaitForSeconds(0.4f);
+        treasureImageAnimation.SetActive(false);
+        picture.localPosition = home;
+        picture.localScale = Vector3.One;
+    }
+
+    public void claimGems() => getNextTreasure();
+
+    public void claimDoubleGems() => AdmostController.instance.waitForAdAndShow(false, () =>
+    {
+        PlayerPrefs.SetInt("DoubleGemsLastTreasure", 1);
+        getNextTreasure();
+        AdmostController.instance.loadAds();
+    });
+
+    public void checkKeysOrStartNewTreasure() => getNextTreasure();
+
+    public void newTreasureAfterLuckyChests() => newTreasure(current);
+
+    public void shareScreenshot() => Debug.Log("Share: Check out the treasure I completed on Quillmoor!");
+
+    /// <summary>Gives the dig up, or finishes it by hand when every piece has been found.</summary>
+    public void DonePressed()
+    {
+        if (finishedDig) return;
+        lastHandRock = Time.time;
+        PlayerPrefs.DeleteKey("CurrentTreasure");
+        foreach (var rock in rockObjects) rock.GetComponent<BuriedItem>()?.doneWithoutFinishing();
+        if (allPiecesFound)
+        {
+            StartCoroutine(DigCompleted(true));
+            doneButton.SetActive(false);
+            return;
+        }
+        foreach (var piece in treasures) piece.GetComponent<BuriedItem>()?.doneWithoutFinishing();
+        StartCoroutine(newTreasureAfterGivingUp());
+    }
+
+    // "FoundLastTreasure" stays 0, so the next request claims the dig as not found.
+    private IEnumerator newTreasureAfterGivingUp()
+    {
+        yield return new WaitForSeconds(1.3f);
+        startNewTreasure();
+    }
+
+    private void recordDigEvent(string name) =>
+        AWS.Instance.RecordEvent(name, "Digsite", PlayerDataController.player.treasuresPlayed, 0, "");
 }

@@ -1,22 +1,61 @@
+using Quillmoor.ads;
+using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.Wire;
 
 namespace Quillmoor.player;
 
-// Placeholder with the final members; the player record work fills it in.
+/// <summary>
+/// Owns the live player record. It is loaded from the device once at start-up and afterwards only ever
+/// replaced whole by the server's copy; it is never written back locally.
+/// </summary>
 public class PlayerDataController : Component
 {
     public static PlayerDataController instance = null!;
     public static PlayerData player = new();
+    /// <summary>Raised whenever the live record is replaced.</summary>
     public static Action OnLoadComplete = () => { };
 
+    public CashOutForm? cashOutForm;
+    /// <summary>Runs once the local record is loaded; the scene points it at the loading controller.</summary>
+    public Action onLocalDataLoaded = () => { };
+
     protected override void Awake() => instance = this;
+
+    // Loading waits for Start so that every component has been created before the record exists.
+    protected override void Start()
+    {
+        player = repaired(SaveSystem.LoadPlayer() ?? SaveSystem.LoadPlayerCopy());
+        onLocalDataLoaded();
+    }
+
+    /// <summary>Fills what an older or damaged record may lack, so no screen meets a missing list.</summary>
+    internal static PlayerData repaired(PlayerData data)
+    {
+        data.unlockedThemes ??= [0];
+        data.treasures = data.treasures == null ? [] : Array.FindAll(data.treasures, t => t != null);
+        foreach (var t in data.treasures) t.name ??= "";
+        return data;
+    }
 
     public void setPlayerData(PlayerData data)
     {
         player = data;
         OnLoadComplete();
+        // The threshold only means something once the tuning file is in; before that it reads 0.
+        var config = GameConfig.instance;
+        if (config == null || !config.loaded || !(player.money >= (float)config.config.cashoutThreshold)) return;
+        cashOutForm?.forceCashout();
+        AWS.Instance?.RecordEvent("Money_Threshold_Reached", "Cashout", player.money, 0, CurrencyController.instance?.getCurrency() ?? "");
     }
 
+    /// <summary>Starts the player afresh; bound to a debug control, nothing else calls it.</summary>
+    public void resetData()
+    {
+        player = new PlayerData();
+        OnLoadComplete();
+    }
+
+    /// <summary>Called after every change of the record. Deliberately does nothing: the server's copy is the one that persists.</summary>
     public static void Save() { }
 }

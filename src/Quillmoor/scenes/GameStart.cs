@@ -1,9 +1,14 @@
+using Quillmoor.backend;
 using Quillmoor.Engine;
 
 namespace Quillmoor.scenes;
 
-// Placeholder: the start-up work builds the splash, then the main scene, from here.
+/// <summary>Where the game begins: the splash, whose loader brings in the main scene.</summary>
 public static class GameStart
 {
-    public static void Boot(World world) => SplashScene.Build(world);
+    public static void Boot(World world)
+    {
+        var splash = SplashScene.Build(world);
+        splash.AddComponent<SceneLoader>().mainScene = MainScene.Build;
+    }
 }

@@ -1,9 +1,243 @@
+using System.Numerics;
+using Quillmoor.art;
 using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
 
 namespace Quillmoor.scenes;
 
-// Placeholder: the splash content (title art and its animation) comes with the desktop work.
+/// <summary>
+/// The title screen shown while the game loads: a warm sunset, the emblem dropping in with a bounce under a
+/// pulsing glow, the name popping up in outlined letters, sparkles. The root carries the <see cref="Animator"/>
+/// whose one clip, <see cref="IntroClip"/>, plays once; the loader waits for it to pass normalised time 1.
+/// </summary>
 public static class SplashScene
 {
-    public static GameObject Build(World world) => new("Splash");
+    public const string IntroClip = "Intro";
+    public const float IntroSeconds = 1.5f;
+
+    private const float EmblemY = 150f, TitleY = -150f, TaglineY = -232f;
+    private const float DropHeight = 900f;
+    private const int RayCount = 12, SparkleCount = 6;
+
+    private static readonly Color Cream = Color.FromBytes(255, 246, 222);
+    private static readonly Color DeepBrown = Color.FromBytes(92, 36, 14);
+
+    /// <summary>Where the sparkles twinkle, around the emblem (x, y, size).</summary>
+    private static readonly Vector3[] SparkleSpots =
+    [
+        new(-230, EmblemY + 150, 46), new(215, EmblemY + 175, 38), new(255, EmblemY - 40, 30),
+        new(-265, EmblemY - 70, 34), new(-120, EmblemY + 230, 26), new(130, TitleY + 55, 30),
+    ];
+
+    public static GameObject Build(World world)
+    {
+        var root = new GameObject("Splash");
+        root.transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
+
+        var sky = Picture("Background", root.transform, Sunset(), Vector2.Zero, root.transform.sizeDelta);
+        sky.AddComponent<FillScreen>();
+
+        var rays = new GameObject("Rays", root.transform);
+        rays.transform.localPosition = new Vector3(0, EmblemY, 0);
+        for (int i = 0; i < RayCount; i++)
+        {
+            // Long thin bars crossing at the emblem: together a slow sunburst.
+            var ray = Picture("Ray" + (i + 1), rays.transform, null, Vector2.Zero, new Vector2(54, 2400));
+            ray.transform.localEulerAngles = new Vector3(0, 0, i * 180f / RayCount);
+            ray.GetComponent<Image>()!.color = new Color(1f, 0.97f, 0.85f, 0.07f);
+        }
+
+        var glow = Picture("Glow", root.transform, Art.TitleGlow, new Vector2(0, EmblemY), new Vector2(980, 980));
+        glow.GetComponent<Image>()!.color = new Color(1f, 0.93f, 0.7f, 0.9f);
+
+        var emblemSprite = Art.TitleArt;
+        Picture("TitleArt", root.transform, emblemSprite, new Vector2(0, EmblemY),
+            new Vector2(emblemSprite.width, emblemSprite.height) / Art.PixelsPerUnit).GetComponent<Image>()!.preserveAspect = true;
+
+        var sparkles = new GameObject("Sparkles", root.transform);
+        for (int i = 0; i < SparkleCount; i++)
+        {
+            var s = SparkleSpots[i];
+            Picture("Sparkle" + (i + 1), sparkles.transform, Art.Sparkle, new Vector2(s.X, s.Y), new Vector2(s.Z, s.Z));
+        }
+
+        var title = new GameObject("Title", root.transform);
+        title.transform.localPosition = new Vector3(0, TitleY, 0);
+        title.transform.sizeDelta = new Vector2(760, 160);
+        // A soft drop shadow under the outlined name.
+        var shadow = Label("Shadow", title.transform, "Quillmoor", new Vector2(0, -9), new Vector2(760, 160), 124, new Color(0.2f, 0.06f, 0f, 0.35f));
+        shadow.fontStyle = FontStyle.Bold;
+        shadow.outlineColor = new Color(0.2f, 0.06f, 0f, 0.35f);
+        shadow.outlineWidth = 7;
+        var name = Label("Name", title.transform, "Quillmoor", Vector2.Zero, new Vector2(760, 160), 124, Cream);
+        name.fontStyle = FontStyle.Bold;
+        name.outlineColor = DeepBrown;
+        name.outlineWidth = 7;
+        shadow.bestFit = name.bestFit = true;
+
+        var tagline = Label("Tagline", root.transform, "Scratch  \u2022  Dig  \u2022  Discover", new Vector2(0, TaglineY), new Vector2(700, 50), 34, Cream);
+        tagline.outlineColor = DeepBrown.WithAlpha(0.75f);
+        tagline.outlineWidth = 2.5f;
+
+        var footer = new GameObject("Footer", root.transform);
+        footer.AddComponent<StickToBottom>().margin = 60;
+        var slider = new GameObject("Slider", footer.transform);
+        slider.transform.localPosition = new Vector3(0, 60, 0);
+        slider.transform.sizeDelta = new Vector2(420, 22);
+        slider.AddComponent<Image>().color = new Color(0.25f, 0.08f, 0.02f, 0.45f);
+        var fill = Picture("Fill", slider.transform, null, Vector2.Zero, new Vector2(412, 14));
+        var fillImage = fill.GetComponent<Image>()!;
+        fillImage.color = Cream;
+        fillImage.fillMethod = FillMethod.Horizontal;
+        var bar = slider.AddComponent<Slider>();
+        bar.fillImage = fillImage;
+        bar.value = 0;
+        // Shown only when the loader is asked to show its progress.
+        slider.SetActive(false);
+        var version = Label("Version", footer.transform, "v" + Device.version, Vector2.Zero, new Vector2(300, 30), 20, Cream.WithAlpha(0.7f));
+        version.alignment = TextAnchor.MiddleCenter;
+
+        root.AddComponent<Animator>().AddClip(IntroClip, IntroSeconds, Intro);
+        root.AddComponent<SplashIdle>();
+        Intro(root, 0);
+        return root;
+    }
+
+    /// <summary>The intro at normalised time <paramref name="t"/>: the emblem drops and bounces, the glow and rays come up, the name pops, the tagline rises.</summary>
+    private static void Intro(GameObject root, float t)
+    {
+        float s = t * IntroSeconds;
+        var tr = root.transform;
+
+        if (tr.Find("TitleArt") is { } emblem)
+        {
+            float k = Eases.Evaluate(Ease.OutBounce, Span(s, 0f, 0.8f));
+            emblem.localPosition = new Vector3(0, EmblemY + DropHeight * (1 - k), 0);
+        }
+        if (tr.Find("Glow")?.gameObject.GetComponent<Image>() is { } glow)
+            glow.color = glow.color.WithAlpha(0.9f * Eases.Evaluate(Ease.OutQuad, Span(s, 0.35f, 0.9f)));
+        if (tr.Find("Rays") is { } rays)
+        {
+            float a = 0.07f * Span(s, 0.5f, 1.2f);
+            for (int i = 0; i < rays.childCount; i++)
+                if (rays.GetChild(i).gameObject.GetComponent<Image>() is { } ray) ray.color = ray.color.WithAlpha(a);
+        }
+        if (tr.Find("Title") is { } title)
+        {
+            float k = Span(s, 0.55f, 1.05f);
+            float pop = Eases.Evaluate(Ease.OutBack, k);
+            title.localScale = new Vector3(0.2f + 0.8f * pop, 0.2f + 0.8f * pop, 1);
+            title.gameObject.SetActive(k > 0);
+        }
+        if (tr.Find("Tagline")?.gameObject.GetComponent<Text>() is { } tagline)
+        {
+            float k = Eases.Evaluate(Ease.OutQuad, Span(s, 1.0f, 1.45f));
+            tagline.color = tagline.color.WithAlpha(k);
+            tagline.transform.localPosition = new Vector3(0, TaglineY - 24 * (1 - k), 0);
+        }
+    }
+
+    /// <summary>Progress from 0 to 1 of <paramref name="s"/> between two moments.</summary>
+    private static float Span(float s, float from, float to) => Math.Clamp((s - from) / (to - from), 0f, 1f);
+
+    private static GameObject Picture(string name, Transform parent, Sprite? sprite, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(position, 0);
+        go.transform.sizeDelta = size;
+        var image = go.AddComponent<Image>();
+        image.sprite = sprite;
+        image.raycastTarget = false;
+        return go;
+    }
+
+    private static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(position, 0);
+        go.transform.sizeDelta = size;
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.wrap = false;
+        return label;
+    }
+
+    /// <summary>A tall strip from amber at the top through orange to a deep rust at the bottom, stretched over the screen.</summary>
+    private static Sprite Sunset()
+    {
+        const int h = 256;
+        var stops = new (float at, Color c)[]
+        {
+            (0f, Color.FromBytes(255, 205, 120)), (0.38f, Color.FromBytes(246, 150, 70)),
+            (0.7f, Color.FromBytes(200, 88, 40)), (1f, Color.FromBytes(105, 38, 20)),
+        };
+        var px = new byte[2 * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float v = y / (h - 1f);
+            int k = 1;
+            while (k < stops.Length - 1 && v > stops[k].at) k++;
+            var (a, b) = (stops[k - 1], stops[k]);
+            var c = Color.Lerp(a.c, b.c, (v - a.at) / (b.at - a.at));
+            for (int x = 0; x < 2; x++)
+            {
+                int i = (y * 2 + x) * 4;
+                px[i] = (byte)(c.r * 255);
+                px[i + 1] = (byte)(c.g * 255);
+                px[i + 2] = (byte)(c.b * 255);
+                px[i + 3] = 255;
+            }
+        }
+        return new Sprite("sunset", 2, h, px);
+    }
+
+    /// <summary>Keeps the background over the whole window as its shape changes.</summary>
+    private sealed class FillScreen : Component
+    {
+        protected override void Update() => transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
+    }
+
+    /// <summary>Keeps the footer a margin above the bottom edge of the window.</summary>
+    private sealed class StickToBottom : Component
+    {
+        public float margin;
+        protected override void Start() => Update();
+        protected override void Update() => transform.localPosition = new Vector3(0, -Screen.canvasHeight / 2 + margin, 0);
+    }
+
+    /// <summary>What goes on after the intro: the rays turn, the glow breathes, the sparkles twinkle in turn.</summary>
+    private sealed class SplashIdle : Component
+    {
+        private float _since;
+
+        protected override void OnEnable() => _since = Time.time;
+
+        protected override void Update()
+        {
+            float s = Time.time - _since;
+            var tr = transform;
+            if (tr.Find("Rays") is { } rays) rays.localEulerAngles = new Vector3(0, 0, s * 6f);
+            if (tr.Find("Glow") is { } glow)
+            {
+                float breathe = 1f + 0.06f * MathF.Sin(s * 2.6f);
+                glow.localScale = new Vector3(breathe, breathe, 1);
+            }
+            if (tr.Find("Sparkles") is { } sparkles)
+            {
+                for (int i = 0; i < sparkles.childCount; i++)
+                {
+                    // Each sparkle flashes for 0.7 s in a 1.8 s cycle, the first ones as the emblem lands.
+                    float phase = (s - 0.7f - i * 0.27f) / 1.8f;
+                    float local = phase < 0 ? -1 : (phase - MathF.Floor(phase)) * 1.8f;
+                    float k = local is >= 0 and < 0.7f ? MathF.Sin(local / 0.7f * MathF.PI) : 0;
+                    var spark = sparkles.GetChild(i);
+                    spark.localScale = new Vector3(k, k, 1);
+                    spark.localEulerAngles = new Vector3(0, 0, s * 40f + i * 30f);
+                }
+            }
+        }
+    }
 }

@@ -2,7 +2,7 @@ using Quillmoor.Engine;
 
 namespace Orvane.UI;
 
-// Placeholder with the final members; the server messages work fills it in.
+/// <summary>Server messages. Fetching and showing them is not in this build: the lobby's check finds none.</summary>
 public class Messaging : Component
 {
     public void CheckForMessages() { }

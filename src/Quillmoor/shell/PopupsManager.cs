@@ -1,8 +1,11 @@
+using System.Collections;
+using Quillmoor.ads;
+using Quillmoor.backend;
 using Quillmoor.Engine;
 
 namespace Quillmoor.shell;
 
-// Placeholder with the final members; the popups work fills it in.
+/// <summary>The shared popups: the one generic error screen for failed backend calls, the loading popup and the login popup.</summary>
 public class PopupsManager : Component
 {
     public static PopupsManager instance = null!;
@@ -10,9 +13,28 @@ public class PopupsManager : Component
 
     protected override void Awake() => instance = this;
 
-    public static void showError() => instance?.errorPopup?.SetActive(true);
+    public static void showError()
+    {
+        instance?.errorPopup?.SetActive(true);
+        AWS.Instance?.RecordEvent("Error_Popup_Shown", "", 0, 0, "");
+    }
+
     public static void showLoading() => instance?.loadingPopup?.SetActive(true);
     public static void hideLoading() => instance?.loadingPopup?.SetActive(false);
-    public static void showLogin() => instance?.loginPopup?.SetActive(true);
     public static void showLoginScreen() => instance?.loginScreen?.SetActive(true);
+
+    /// <summary>Shows the login popup, but never on top of the currency popup: it waits for that to close.</summary>
+    public static void showLogin()
+    {
+        if (instance == null) return;
+        if (CurrencyController.instance?.showingPopup() == true) instance.StartCoroutine(instance.showLoginAfterCurrency());
+        else instance.loginPopup?.SetActive(true);
+    }
+
+    private IEnumerator showLoginAfterCurrency()
+    {
+        do yield return new WaitForSeconds(0.3f);
+        while (CurrencyController.instance?.showingPopup() == true);
+        loginPopup?.SetActive(true);
+    }
 }

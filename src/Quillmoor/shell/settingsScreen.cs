@@ -1,9 +1,12 @@
 using Quillmoor.Engine;
+using Quillmoor.platform;
 
 namespace Quillmoor.shell;
 
-// Placeholder: the haptics switch every pulse checks.
+/// <summary>The settings popup's switches; for now the haptics switch every pulse checks.</summary>
 public class settingsScreen : Component
 {
     public static bool vibrations = true;
+
+    protected override void Awake() => vibrations = PlayerPrefs.GetInt("Vibrations", 1) == 1;
 }

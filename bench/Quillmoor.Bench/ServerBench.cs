@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Quillmoor.backend;
+using Quillmoor.Server;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Bench;
+
+/// <summary>A host on loopback with signed-in guests, shared by the server benchmarks.</summary>
+internal sealed class BenchBackend : IAsyncDisposable
+{
+    private const string Pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-bench-" + Guid.NewGuid().ToString("N"));
+    private RunningServer _server = null!;
+    private Player[] _players = [];
+    public readonly HttpClient Http = new();
+
+    public Uri BaseAddress => _server.BaseAddress;
+
+    private sealed class Player(string uid, LambdaInvoker invoker)
+    {
+        public readonly string Uid = uid;
+        public readonly LambdaInvoker Invoker = invoker;
+        public volatile int Treasure;
+    }
+
+    public async Task Start(int players)
+    {
+        _server = await QuillmoorServer.StartAsync(_folder);
+        _players = new Player[players];
+        for (var i = 0; i < players; i++)
+        {
+            var uid = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            var invoker = new LambdaInvoker(new CognitoCredentials(Pool, LambdaInvoker.DefaultRegion, BaseAddress));
+            var check = await invoker.InvokeAsync("Framework-InitCheck", "Quillmoor-Dev", WireJson.Write(new InitChecksRequest { UID = uid, gameName = "quillmoor" }));
+            if (check.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(check.Payload));
+            _players[i] = new Player(uid, invoker);
+            await NextTreasure(i);
+        }
+    }
+
+    /// <summary>One dig claimed as a client claims it: the dig it was given, reported as finished with nothing won.</summary>
+    public async Task NextTreasure(int player)
+    {
+        var p = _players[player % _players.Length];
+        var claim = new nextTreasureRequest { UID = p.Uid, claiming = true, found = false, treasure = p.Treasure, chestTheme = -1 };
+        var result = await p.Invoker.InvokeAsync("Quillmoor-nextTreasure", "Quillmoor-Dev", WireJson.Write(claim));
+        if (result.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(result.Payload));
+        p.Treasure = WireJson.ReadUtf8<NextTreasureResponse>(result.Payload).currentTreasure.treasure;
+    }
+
+    public Task<string> Bare() => Http.GetStringAsync(new Uri(BaseAddress, "health"));
+
+    public async ValueTask DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// One next-treasure round trip (signed, stored, a new dig chosen) against a bare endpoint of the same host over
+/// the same loopback. The Ratio column is a round trip's time over the bare one's, so the ratio of their
+/// throughputs is 1 / Ratio.
+/// </summary>
+[ShortRunJob]
+public class ServerRoundTripBench
+{
+    private readonly BenchBackend _backend = new();
+    private int _turn;
+
+    [GlobalSetup]
+    public void Setup() => _backend.Start(players: 8).GetAwaiter().GetResult();
+
+    [GlobalCleanup]
+    public void Cleanup() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    [Benchmark(Baseline = true)]
+    public Task<string> BareEndpoint() => _backend.Bare();
+
+    [Benchmark]
+    public Task NextTreasure() => _backend.NextTreasure(_turn++);
+}
+
+/// <summary>
+/// Next-treasure requests fired on a fixed schedule of 1,000 per second (open loop, 50 players), each one's latency
+/// measured from its scheduled start; the percentiles over every invocation are printed at the end.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class ServerLatencyBench
+{
+    private const int PerSecond = 1000;
+    private readonly BenchBackend _backend = new();
+    private readonly List<double> _latenciesMs = new();
+
+    [GlobalSetup]
+    public void Setup() => _backend.Start(players: 50).GetAwaiter().GetResult();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _latenciesMs.Sort();
+        double At(double q) => _latenciesMs[(int)Math.Min(_latenciesMs.Count - 1, Math.Ceiling(q * _latenciesMs.Count) - 1)];
+        Console.WriteLine($"// next-treasure at {PerSecond} req/s over {_latenciesMs.Count} requests: " +
+                          $"p50 {At(0.50):0.000} ms, p99 {At(0.99):0.000} ms, max {_latenciesMs[^1]:0.000} ms");
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark(OperationsPerInvoke = PerSecond)]
+    public async Task OneSecondAt1000PerSecond()
+    {
+        var tasks = new Task<double>[PerSecond];
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < PerSecond; i++)
+        {
+            var due = i * 1000.0 / PerSecond;
+            while (clock.Elapsed.TotalMilliseconds < due) Thread.SpinWait(20);
+            var n = i;
+            tasks[i] = Task.Run(() => Timed(n, due, clock));
+        }
+        var latencies = await Task.WhenAll(tasks);
+        lock (_latenciesMs) _latenciesMs.AddRange(latencies);
+    }
+
+    private async Task<double> Timed(int i, double due, Stopwatch clock)
+    {
+        await _backend.NextTreasure(i);
+        return clock.Elapsed.TotalMilliseconds - due;
+    }
+}

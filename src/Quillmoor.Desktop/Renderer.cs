@@ -1,0 +1,426 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Raylib_cs;
+using EColor = Quillmoor.Engine.Color;
+using Image = Quillmoor.Engine.UI.Image;
+
+namespace Quillmoor.Desktop;
+
+/// <summary>
+/// Draws the interface into the window: every item of the draw list in order, as textured quads in
+/// premultiplied alpha (so soft sprite edges stay clean when scaled). Needs an open window.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    private const float ItalicSlant = 0.2f;
+
+    // Multiplies the picture by the erase mask's alpha, sampled over the same rectangle.
+    private const string MaskShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D mask;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse * texture(mask, fragTexCoord).a;
+        }
+        """;
+
+    private readonly TextureCache<Texture2D> _textures;
+    private readonly Texture2D _white;
+    private readonly Shader _maskShader;
+    private readonly int _maskLocation;
+    private readonly Faces _faces;
+    private readonly List<Vector2> _shape = new();
+    private readonly List<RichTextRun> _runs = new();
+    private readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
+    private byte[] _upload = [];
+    private Vector2 _half;
+    private float _pixelsPerUnit;
+    private string? _capturePath;
+    private CanvasRect? _clip;
+
+    /// <summary>Set when a screenshot failed, with the reason.</summary>
+    public string? CaptureError { get; private set; }
+
+    public Renderer()
+    {
+        _textures = new TextureCache<Texture2D>(Upload, Reupload, t => Raylib.UnloadTexture(t));
+        var white = new Sprite("white", 1, 1, [255, 255, 255, 255]);
+        _white = Upload(white);
+        _maskShader = Raylib.LoadShaderFromMemory(null, MaskShader);
+        _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
+        _faces = new Faces(FontFinder.Find());
+        Console.WriteLine($"fonts: {_faces.Describe()}");
+    }
+
+    /// <summary>The picture of the next drawn frame goes to this PNG file.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
+    /// <summary>Draws one frame: the world's draw list, then the optional capture, then the buffer swap.</summary>
+    public void Draw(World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _half = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        _pixelsPerUnit = 1f / Screen.unitsPerPixel;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Mirrored images and clockwise fills wind the other way; none of them may be culled.
+        Rlgl.DisableBackfaceCulling();
+        _clip = null;
+        foreach (var item in DrawList.Build(world))
+        {
+            if (item.clip != _clip) Clip(item.clip);
+            switch (item.graphic)
+            {
+                case Image image: DrawImage(image, item); break;
+                case Text text: DrawText(text, item); break;
+                case ParticleSystem particles: DrawParticles(particles, item); break;
+            }
+        }
+        if (_clip != null) Clip(null);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        if (_capturePath != null)
+        {
+            Capture(_capturePath);
+            _capturePath = null;
+        }
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    /// <summary>Cuts what follows to a canvas rectangle (a scrolling list's viewport), or stops cutting.</summary>
+    private void Clip(CanvasRect? clip)
+    {
+        if (_clip != null) Raylib.EndScissorMode();
+        _clip = clip;
+        if (clip is not { } c) return;
+        var topLeft = CanvasToWindow(new Vector2(c.xMin, c.yMax));
+        var bottomRight = CanvasToWindow(new Vector2(c.xMax, c.yMin));
+        int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(bottomRight.X) - x), Math.Max(0, (int)MathF.Ceiling(bottomRight.Y) - y));
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image image, in DrawItem item)
+    {
+        var tint = Premultiply(image.color, item.groupAlpha);
+        if (tint.A == 0) return;
+        var sprite = image.sprite;
+        var size = sprite != null && image.preserveAspect ? ImageShape.FitAspect(item.size, sprite.width, sprite.height) : item.size;
+        ImageShape.Fill(image.fillMethod, image.fillOrigin, image.fillAmount, _shape);
+        if (_shape.Count < 3) return;
+        var texture = sprite != null ? _textures.Get(sprite) : _white;
+
+        bool masked = image.mask != null;
+        if (masked)
+        {
+            Raylib.BeginShaderMode(_maskShader);
+            Raylib.SetShaderValueTexture(_maskShader, _maskLocation, _textures.Get(image.mask!));
+        }
+        // rlgl batches quads; a fan goes out as quads whose last corner repeats.
+        Rlgl.CheckRenderBatchLimit((_shape.Count - 2) * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var p0 = ToScreen(item.center, size, item.rotation, _shape[0]);
+        if (_shape.Count == 4)
+        {
+            for (int k = 0; k < 4; k++) Vertex(k == 0 ? p0 : ToScreen(item.center, size, item.rotation, _shape[k]), _shape[k], tint);
+        }
+        else
+        {
+            var prev = ToScreen(item.center, size, item.rotation, _shape[1]);
+            for (int k = 2; k < _shape.Count; k++)
+            {
+                var next = ToScreen(item.center, size, item.rotation, _shape[k]);
+                Vertex(p0, _shape[0], tint);
+                Vertex(prev, _shape[k - 1], tint);
+                Vertex(next, _shape[k], tint);
+                Vertex(next, _shape[k], tint);
+                prev = next;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (masked) Raylib.EndShaderMode();
+    }
+
+    /// <summary>Texture coordinate (0 to 1, v down) of the rectangle to a window pixel (y down).</summary>
+    private Vector2 ToScreen(Vector2 center, Vector2 size, float rotation, Vector2 uv)
+    {
+        var local = new Vector2((uv.X - 0.5f) * size.X, (0.5f - uv.Y) * size.Y);
+        return CanvasToWindow(center + Rotate(local, rotation));
+    }
+
+    private Vector2 CanvasToWindow(Vector2 canvas) => new(_half.X + canvas.X * _pixelsPerUnit, _half.Y - canvas.Y * _pixelsPerUnit);
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        float r = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static Raylib_cs.Color Premultiply(EColor c, float groupAlpha)
+    {
+        float a = Math.Clamp(c.a * groupAlpha, 0f, 1f);
+        static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return new Raylib_cs.Color(B(c.r * a), B(c.g * a), B(c.b * a), B(a));
+    }
+
+    // ---- particles ----
+
+    /// <summary>Each live particle as a square of its size where it flies (particles do not follow their emitter).</summary>
+    private void DrawParticles(ParticleSystem system, in DrawItem item)
+    {
+        var list = system.particles;
+        if (list.Count == 0) return;
+        var texture = system.sprite != null ? _textures.Get(system.sprite) : _white;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            var c = p.color;
+            var tint = Premultiply(new EColor(c.r * system.color.r, c.g * system.color.g, c.b * system.color.b, c.a * system.color.a), item.groupAlpha);
+            if (tint.A == 0) continue;
+            var size = new Vector2(p.size, p.size);
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(ToScreen(p.position, size, p.rotation, new(0, 0)), new(0, 0), tint);
+            Vertex(ToScreen(p.position, size, p.rotation, new(0, 1)), new(0, 1), tint);
+            Vertex(ToScreen(p.position, size, p.rotation, new(1, 1)), new(1, 1), tint);
+            Vertex(ToScreen(p.position, size, p.rotation, new(1, 0)), new(1, 0), tint);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- textures ----
+
+    private Texture2D Upload(Sprite sprite)
+    {
+        var pixels = Premultiplied(sprite);
+        uint id;
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, sprite.width, sprite.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private void Reupload(Sprite sprite, Texture2D texture)
+    {
+        var pixels = Premultiplied(sprite);
+        fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p);
+        if (texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref texture);
+    }
+
+    /// <summary>The sprite's straight-alpha pixels, premultiplied into a reused buffer.</summary>
+    private byte[] Premultiplied(Sprite sprite)
+    {
+        var src = sprite.Pixels;
+        if (_upload.Length < src.Length) _upload = new byte[src.Length];
+        var dst = _upload;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            dst[i] = (byte)((src[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
+        }
+        return dst;
+    }
+
+    // ---- text ----
+
+    /// <summary>
+    /// The regular and bold faces, each at two sizes: a large atlas for big text and a small one for small text,
+    /// so that neither is drawn far from the size it was rasterised at. Layout measures with the large one.
+    /// </summary>
+    private sealed class Faces : IGlyphMetrics
+    {
+        /// <summary>On-screen glyph height in pixels below which the small atlas is used.</summary>
+        private const float SmallBelow = 48;
+        private readonly GlyphFont _regular, _bold, _smallRegular, _smallBold;
+
+        public Faces((string? regular, string? bold) files)
+        {
+            _regular = new GlyphFont(files.regular, 128, 8);
+            _smallRegular = new GlyphFont(files.regular, 40, 6);
+            _bold = files.bold == files.regular ? _regular : new GlyphFont(files.bold, 128, 8);
+            _smallBold = files.bold == files.regular ? _smallRegular : new GlyphFont(files.bold, 40, 6);
+        }
+
+        public GlyphFont Of(bool bold, float pixels) => pixels < SmallBelow ? (bold ? _smallBold : _smallRegular) : (bold ? _bold : _regular);
+        public float Advance(int codepoint, bool bold) => (bold ? _bold : _regular).Advance(codepoint, false);
+        public float Ascent => _regular.Ascent;
+        public string Describe() => $"{_regular.Source}, {_bold.Source}";
+
+        public void Dispose()
+        {
+            foreach (var f in new[] { _regular, _bold, _smallRegular, _smallBold }.Distinct()) f.Dispose();
+        }
+    }
+
+    /// <summary>A label's last layout and what it was made from, so that unchanged labels are not laid out again.</summary>
+    private sealed class LaidOut
+    {
+        public readonly TextLayout layout = new();
+        public string text = "";
+        public Vector2 rect;
+        public float size, lineSpacing;
+        public TextAnchor alignment;
+        public bool rich, wrap, bestFit, bold;
+    }
+
+    private TextLayout Layout(Text t, Vector2 rect)
+    {
+        var l = _layouts.GetOrCreateValue(t);
+        bool bold = t.fontStyle == FontStyle.Bold;
+        if (l.text == t.text && l.rect == rect && l.size == t.fontSize && l.alignment == t.alignment && l.rich == t.richText
+            && l.wrap == t.wrap && l.bestFit == t.bestFit && l.bold == bold && l.lineSpacing == t.lineSpacing && l.layout.glyphs.Count > 0)
+            return l.layout;
+        if (t.richText) RichText.Parse(t.text, _runs);
+        else { _runs.Clear(); _runs.Add(new RichTextRun(t.text)); }
+        if (bold)
+            for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { bold = true };
+        l.layout.Build(_runs, rect, t.fontSize, t.alignment, t.wrap, t.lineSpacing, t.bestFit, _faces);
+        (l.text, l.rect, l.size, l.alignment, l.rich, l.wrap, l.bestFit, l.bold, l.lineSpacing) =
+            (t.text, rect, t.fontSize, t.alignment, t.richText, t.wrap, t.bestFit, bold, t.lineSpacing);
+        return l.layout;
+    }
+
+    /// <summary>The link id under a canvas point of a label, measured as it is drawn.</summary>
+    public string? LinkAt(Text text, Vector2 canvasPoint)
+    {
+        var tr = text.transform;
+        var s = tr.lossyScale;
+        var rect = new Vector2(MathF.Abs(tr.sizeDelta.X * s.X), MathF.Abs(tr.sizeDelta.Y * s.Y));
+        var p = tr.position;
+        var d = Rotate(canvasPoint - new Vector2(p.X, p.Y), -tr.worldRotation);
+        return Layout(text, rect).LinkAt(new Vector2(d.X + rect.X / 2, rect.Y / 2 - d.Y), _faces);
+    }
+
+    private void DrawText(Text text, in DrawItem item)
+    {
+        if (text.text.Length == 0) return;
+        var rect = new Vector2(MathF.Abs(item.size.X), MathF.Abs(item.size.Y));
+        var layout = Layout(text, rect);
+        if (layout.glyphs.Count == 0) return;
+        float alpha = text.color.a * item.groupAlpha;
+        if (alpha <= 0) return;
+        if (text.outlineColor.a > 0 && text.outlineWidth > 0)
+        {
+            var outline = Premultiply(text.outlineColor, alpha);
+            float r = text.outlineWidth;
+            // More directions for thick outlines, so their corners stay round.
+            int steps = r * _pixelsPerUnit > 2.5f ? 16 : 8;
+            for (int k = 0; k < steps; k++)
+            {
+                float a = k * MathF.Tau / steps;
+                DrawGlyphs(layout, item, rect, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), text.color, outline);
+            }
+        }
+        DrawGlyphs(layout, item, rect, Vector2.Zero, text.color, null);
+    }
+
+    /// <summary>Every glyph once, shifted by <paramref name="offset"/>: in <paramref name="solid"/> when given (outlines), else in its own colour.</summary>
+    private void DrawGlyphs(TextLayout layout, in DrawItem item, Vector2 rect, Vector2 offset, EColor textColor, Raylib_cs.Color? solid)
+    {
+        uint bound = uint.MaxValue;
+        foreach (var g in layout.glyphs)
+        {
+            if (g.codepoint is ' ' or '\n') continue;
+            var face = _faces.Of(g.bold, g.size * _pixelsPerUnit);
+            int index = face.IndexOf(g.codepoint);
+            var rec = face.Rec(index);
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            var info = face.Glyph(index);
+            float scale = g.size / face.Size, pad = face.GlyphPadding;
+            // Glyph box in the rectangle's space (origin top-left, y down).
+            float x0 = g.x + (info.OffsetX - pad) * scale + offset.X;
+            float y0 = g.baseline - face.Ascent * g.size + (info.OffsetY - pad) * scale - offset.Y;
+            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+            float tw = face.Texture.Width, th = face.Texture.Height;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+            float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            float slantTop = g.italic ? ItalicSlant * (g.baseline - y0) : 0, slantBottom = g.italic ? ItalicSlant * (g.baseline - y1) : 0;
+
+            var c = solid ?? Premultiply(g.color is { } own ? own with { a = own.a * textColor.a } : textColor, item.groupAlpha);
+            if (c.A == 0) continue;
+            if (bound != face.Texture.Id)
+            {
+                if (bound != uint.MaxValue) Rlgl.End();
+                Rlgl.SetTexture(face.Texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                bound = face.Texture.Id;
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            var tl = Place(item, rect, x0 + slantTop, y0);
+            var tr = Place(item, rect, x1 + slantTop, y0);
+            var br = Place(item, rect, x1 + slantBottom, y1);
+            var bl = Place(item, rect, x0 + slantBottom, y1);
+            Vertex(tl, new(u0, v0), c);
+            Vertex(bl, new(u0, v1), c);
+            Vertex(br, new(u1, v1), c);
+            Vertex(tr, new(u1, v0), c);
+        }
+        if (bound != uint.MaxValue)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>A point of the label's rectangle (origin top-left, y down) to a window pixel.</summary>
+    private Vector2 Place(in DrawItem item, Vector2 rect, float x, float y) =>
+        CanvasToWindow(item.center + Rotate(new Vector2(x - rect.X / 2, rect.Y / 2 - y), item.rotation));
+
+    // ---- capture ----
+
+    private void Capture(string path)
+    {
+        CaptureError = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            CaptureError = e.Message;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        // The window is opaque; keep the file so.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        if (!Raylib.ExportImage(image, path)) CaptureError = "the picture could not be written";
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        _textures.Clear();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_maskShader);
+        _faces.Dispose();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.platform;
+using Quillmoor.scenes;
+using Quillmoor.Server;
+using Quillmoor.Engine.UI;
+using Raylib_cs;
+
+namespace Quillmoor.Desktop;
+
+/// <summary>Starts the game as the options say and runs its frames, in a window or headless, until the run ends.</summary>
+public sealed class Runner(Options options)
+{
+    private const double HeadlessStep = 1.0 / 60;
+
+    private volatile bool _interrupted;
+    private int _frame;
+    private Bot? _bot;
+    private World _world = null!;
+
+    public int Run()
+    {
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _interrupted = true; };
+        Screen.SetSize(options.Width, options.Height);
+        if (options.Headless) return Start(RunHeadless);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Quillmoor");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Quillmoor: no window could be opened (is there a display? try xvfb-run or --headless)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's text fields, not to quitting
+            Raylib.SetWindowMinSize(240, 320);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            using var renderer = new Renderer();
+            Text.LinkAt = renderer.LinkAt;
+            try { return Start(() => RunWindow(renderer)); }
+            finally { Text.LinkAt = (_, _) => null; }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Data folder, seed, backend, scene and bot, then the loop; the embedded server lives as long as the loop.</summary>
+    private int Start(Func<int> loop)
+    {
+        _world = new World();
+        Platform.Start(_world, options.DataDir);
+        if (options.Seed is int seed) GameRandom.InitState(seed);
+
+        RunningServer? server = null;
+        try
+        {
+            if (options.Scene == StartScene.Game)
+            {
+                if (options.Backend != null) Http.BaseAddress = options.Backend;
+                else
+                {
+                    // The game's own server, in this process on a free loopback port, its database in the data folder.
+                    server = QuillmoorServer.StartAsync(options.DataDir).GetAwaiter().GetResult();
+                    Http.BaseAddress = server.BaseAddress;
+                    Console.WriteLine($"server: {server.BaseAddress}");
+                }
+            }
+            switch (options.Scene)
+            {
+                case StartScene.Board: Previews.Board(_world); break;
+                case StartScene.Splash: SplashScene.Build(_world); break;
+                default: GameStart.Boot(_world); break;
+            }
+            if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+            return loop();
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int RunHeadless()
+    {
+        while (true)
+        {
+            _world.Frame(HeadlessStep);
+            if (AfterFrame() is int code) return code;
+        }
+    }
+
+    private int RunWindow(Renderer renderer)
+    {
+        _world.Draw = () => renderer.Draw(_world);
+        int exit = 0;
+        bool shotTaken = options.Screenshot == null;
+        int fps = -1;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FeedInput();
+            bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
+            if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
+
+            _world.Frame(FrameSeconds());
+
+            if (shoot)
+            {
+                shotTaken = true;
+                if (renderer.CaptureError is { } error)
+                {
+                    Console.Error.WriteLine($"Quillmoor: screenshot {options.Screenshot} failed: {error}");
+                    exit = 1;
+                }
+                else Console.WriteLine($"screenshot: {options.Screenshot} (frame {_frame + 1})");
+            }
+            if (AfterFrame() is int code)
+            {
+                exit = exit != 0 ? exit : code;
+                break;
+            }
+        }
+        if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
+        return exit;
+    }
+
+    /// <summary>Counts the frame; an exit code once the run should end: the bot finished, the frame limit reached, or an interrupt.</summary>
+    private int? AfterFrame()
+    {
+        _frame++;
+        if (_bot is { Finished: true }) return _bot.ExitCode;
+        if (_interrupted) return 0;
+        if (options.Frames is int last && _frame >= last)
+        {
+            if (_bot == null) return 0;
+            Console.Error.WriteLine($"Quillmoor: the bot had not finished after {last} frames");
+            return 1;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The last frame's length. The first frame would count the start-up (fonts, art) and a stalled frame its
+    /// stall; both are cut short so that animations do not leap.
+    /// </summary>
+    private double FrameSeconds()
+    {
+        double nominal = 1.0 / Math.Max(1, Time.targetFrameRate);
+        double dt = Raylib.GetFrameTime();
+        return _frame == 0 || dt <= 0 ? nominal : Math.Min(dt, 0.1);
+    }
+
+    private static void FeedInput()
+    {
+        // The window's y runs down; the game's screen pixels run up from the lower-left corner.
+        var m = Raylib.GetMousePosition();
+        Input.SetMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        // Keys go to the focused text field, if any.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            InputField.Type(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) InputField.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) InputField.Submit();
+    }
+}

@@ -1,0 +1,111 @@
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server;
+
+/// <summary>A refusal: answered as a function error carrying this text.</summary>
+internal sealed class FunctionError(string message) : Exception(message);
+
+/// <summary>Who is calling, as its signed credentials prove.</summary>
+internal sealed record Caller(string IdentityId, string? LoginUserId, bool Loopback);
+
+/// <summary>The dig last issued to a player and not yet claimed: the most a claim for it may pay.</summary>
+internal sealed class OpenDig
+{
+    public long seq;
+    public int treasure;
+    public int gems;
+    public int keys;
+    public int chest = 1;
+    public float money;
+    /// <summary>Row of the scripted first digs the client follows for this dig, or -1.</summary>
+    public int onboardingRow = -1;
+}
+
+/// <summary>One account row: the player record and what the server keeps beside it.</summary>
+internal sealed class Account
+{
+    public long Id;
+    public string Uid = "";
+    public string Kind = Accounts.Guest;
+    public string Email = "";
+    public string Platform = "";
+    public string Version = "";
+    public string Currency = "";
+    public string Country = "";
+    public int LastSeenMessage;
+    public PlayerData Player = new();
+    public OpenDig? Dig;
+    public int LastIndex = -1;
+    /// <summary>Hash of the last claim applied; a claim with the same hash while its dig is open is a resend.</summary>
+    public string? LastClaim;
+}
+
+internal static class Accounts
+{
+    public const string Guest = "guest";
+    public const string Login = "login";
+    public const int MinGuestIdLength = 16;
+    public const int MaxIdLength = 128;
+
+    /// <summary>
+    /// Refuses unless the caller may act for <paramref name="uid"/>: a login account only with that login's
+    /// token in the caller's credentials, a guest account by its long random device identifier.
+    /// </summary>
+    public static void CheckActsFor(Store db, Caller caller, string uid)
+    {
+        if (string.IsNullOrEmpty(uid)) throw new FunctionError("No account identifier in the request.");
+        if (uid.Length > MaxIdLength) throw new FunctionError("Account identifier too long.");
+        if (caller.LoginUserId == uid) return;
+        if (IsLogin(db, uid)) throw new FunctionError("Not signed in to this account.");
+        if (uid.Length < MinGuestIdLength) throw new FunctionError("Guest identifier too short.");
+    }
+
+    public static bool IsLogin(Store db, string uid) =>
+        db.Scalar<long>("SELECT COUNT(*) FROM logins WHERE user_id = $u", ("$u", uid)) > 0;
+
+    /// <summary>The caller's own account; refused when the caller may not act for it or it does not exist.</summary>
+    public static Account Require(Store db, Caller caller, string uid)
+    {
+        CheckActsFor(db, caller, uid);
+        return Find(db, uid) ?? throw new FunctionError("Unknown account; check in first.");
+    }
+
+    public static Account? Find(Store db, string uid)
+    {
+        using var r = db.Query(
+            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim " +
+            "FROM accounts WHERE uid = $u", ("$u", uid));
+        if (!r.Read()) return null;
+        return new Account
+        {
+            Id = r.GetInt64(0),
+            Uid = r.GetString(1),
+            Kind = r.GetString(2),
+            Email = r.GetString(3),
+            Platform = r.GetString(4),
+            Version = r.GetString(5),
+            Currency = r.GetString(6),
+            Country = r.GetString(7),
+            LastSeenMessage = r.GetInt32(8),
+            Player = WireJson.Read<PlayerData>(r.GetString(9)),
+            Dig = r.IsDBNull(10) ? null : WireJson.Read<OpenDig>(r.GetString(10)),
+            LastIndex = r.GetInt32(11),
+            LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
+        };
+    }
+
+    public static Account Create(Store db, string uid, string kind, PlayerData player, string country, long now)
+    {
+        var id = db.Scalar<long>(
+            "INSERT INTO accounts (uid, kind, created_at, country, player) VALUES ($u, $k, $t, $c, $p) RETURNING id",
+            ("$u", uid), ("$k", kind), ("$t", now), ("$c", country), ("$p", WireJson.Write(player)));
+        return new Account { Id = id, Uid = uid, Kind = kind, Country = country, Player = player };
+    }
+
+    public static void Save(Store db, Account a) => db.Execute(
+        "UPDATE accounts SET uid = $u, kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
+        "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc WHERE id = $id",
+        ("$u", a.Uid), ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
+        ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
+        ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$id", a.Id));
+}

@@ -1,0 +1,242 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Orvane;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server;
+
+/// <summary>
+/// The named backend functions. Each reads its record, runs as one database transaction and answers JSON;
+/// a refusal is thrown as <see cref="FunctionError"/> and leaves nothing changed.
+/// </summary>
+internal sealed class Functions
+{
+    private static readonly string[] Currencies = ["GBP", "USD", "EUR", "AUD"];
+    private const int MaxText = 256;
+    private const string Empty = "{}";
+
+    private readonly Store _db;
+    private readonly ServerFiles _files;
+    private readonly Issuer _issuer;
+    private readonly Dictionary<string, Func<Caller, byte[], string>> _table;
+
+    public Functions(Store db, ServerFiles files, Issuer issuer)
+    {
+        _db = db;
+        _files = files;
+        _issuer = issuer;
+        _table = new()
+        {
+            ["Framework-RecordEvent"] = (c, b) => RecordEvent(Parse<EventInfo>(b)),
+            ["Framework-InitCheck"] = (c, b) => InitCheck(c, Parse<InitChecksRequest>(b)),
+            ["Quillmoor-nextTreasure"] = (c, b) => NextTreasure(c, b),
+            ["Quillmoor-useGems"] = (c, b) => UseGems(c, Parse<useGemsRequest>(b)),
+            ["Framework-CheckForAccount"] = (c, b) => CheckForAccount(c, Parse<CheckAccountRequest>(b)),
+            ["Marrowfen-GuestToFBLogin"] = (c, b) => Merge(c, Parse<MergeAccountRequest>(b)),
+            ["Marrowfen-savePushToken"] = (c, b) => SavePushToken(c, Parse<setPushTokenRequest>(b)),
+            ["Marrowfen-adCount"] = (c, b) => AdCount(c, Parse<AdCountRequest>(b)),
+            ["Framework-CurrencySelected"] = (c, b) => CurrencySelected(c, Parse<CurrencyRequest>(b)),
+            ["Quillmoor-claimCashout"] = (c, b) => ClaimCashout(c, Parse<CashoutRequest>(b)),
+            ["Framework-Messages"] = (c, b) => Messages(c, b),
+        };
+    }
+
+    public bool Has(string name) => _table.ContainsKey(name);
+
+    public string Invoke(string name, Caller caller, byte[] payload) => _table[name](caller, payload);
+
+    private static T Parse<T>(byte[] payload)
+    {
+        try
+        {
+            return WireJson.ReadUtf8<T>(payload);
+        }
+        catch (FormatException ex)
+        {
+            throw new FunctionError("Malformed request. " + ex.Message);
+        }
+    }
+
+    private string RecordEvent(EventInfo e) => _db.Run(() =>
+    {
+        _db.Execute(
+            "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
+            "VALUES ($t, $d, $n, $l, $x, $y, $s2, $s, $p)",
+            ("$t", _issuer.Now), ("$d", Cut(e.UID)), ("$n", Cut(e.eventDescription)), ("$l", Cut(e.location)),
+            ("$x", Finite(e.numberInfo)), ("$y", Finite(e.numberInfo2)), ("$s2", Cut(e.eventDescription2)),
+            ("$s", Cut(e.sessionID)), ("$p", WireJson.Write(Trimmed(e))));
+        return Empty;
+    });
+
+    private string InitCheck(Caller caller, InitChecksRequest r) => _db.Run(() =>
+    {
+        Accounts.CheckActsFor(_db, caller, r.UID);
+        var a = Accounts.Find(_db, r.UID);
+        var newUser = a == null;
+        a ??= Accounts.Create(_db, r.UID, Accounts.IsLogin(_db, r.UID) ? Accounts.Login : Accounts.Guest,
+            FromDevice(r.localInfo, _files.Tuning.Get()), caller.Loopback ? _files.Tuning.Get().defaultCountry : "", _issuer.Now);
+        a.Email = Cut(r.email);
+        a.Platform = Cut(r.platform);
+        a.Version = Cut(r.version);
+        Accounts.Save(_db, a);
+        return WireJson.Write(new InitChecksResponse
+        {
+            currency = a.Currency,
+            newUser = newUser,
+            DBID = a.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            country = a.Country,
+            playerData = a.Player,
+        });
+    });
+
+    /// <summary>
+    /// What a device's own save may bring into a new account: the collection and the themes, which only unlock
+    /// looks, and a capped number of gems. Keys and money are never taken from a device.
+    /// </summary>
+    internal static PlayerData FromDevice(PlayerData? local, ServerTuning tuning)
+    {
+        var p = new PlayerData();
+        if (local == null) return p;
+        p.treasures = local.treasures
+            .Where(t => t != null && TreasureCatalogue.Names.Contains(t.name) && t.rarity is >= 0 and <= 2)
+            .DistinctBy(t => (t.name, t.rarity))
+            .Select(t => new TreasureData(t.name, t.rarity))
+            .ToArray();
+        p.unlockedThemes = new[] { 0 }.Concat(local.unlockedThemes.Where(DigRules.IsTheme)).Distinct().ToArray();
+        p.selectedTheme = p.unlockedThemes.Contains(local.selectedTheme) ? local.selectedTheme : 0;
+        p.gems = Math.Clamp(local.gems, 0, Math.Max(0, tuning.localGemsCap));
+        p.treasuresPlayed = Math.Max(0, local.treasuresPlayed);
+        return p;
+    }
+
+    private string NextTreasure(Caller caller, byte[] payload)
+    {
+        var req = Parse<nextTreasureRequest>(payload);
+        // The claim as re-written, so a resend matches whatever spacing it arrived with.
+        var hash = SigV4.Hex(SHA256.HashData(WireJson.WriteUtf8(req)));
+        return _db.Run(() =>
+        {
+            var a = Accounts.Require(_db, caller, req.UID);
+            var reply = DigRules.NextTreasure(a, req, hash, _files.GameConfig.Get(), _files.Tuning.Get(), Random.Shared);
+            Accounts.Save(_db, a);
+            return WireJson.Write(reply);
+        });
+    }
+
+    private string UseGems(Caller caller, useGemsRequest r) => _db.Run(() =>
+    {
+        var a = Accounts.Require(_db, caller, r.UID);
+        var reply = GemRules.UseGems(a.Player, r, _files.GameConfig.Get());
+        Accounts.Save(_db, a);
+        return WireJson.Write(reply);
+    });
+
+    private string CheckForAccount(Caller caller, CheckAccountRequest r) => _db.Run(() =>
+    {
+        Accounts.CheckActsFor(_db, caller, r.UID);
+        return WireJson.Write(new CheckAccountResponse { accountFound = Accounts.Find(_db, r.UID) != null });
+    });
+
+    /// <summary>
+    /// Moves a guest's account to a login that has none yet. The guest id is freed, so the same progress can
+    /// never be played, or cashed out, twice.
+    /// </summary>
+    private string Merge(Caller caller, MergeAccountRequest r) => _db.Run(() =>
+    {
+        if (string.IsNullOrEmpty(r.FBid) || caller.LoginUserId != r.FBid)
+            throw new FunctionError("Not signed in to the login account.");
+        if (r.guestID == r.FBid || Accounts.IsLogin(_db, r.guestID)) throw new FunctionError("Not a guest account.");
+        if (Accounts.Find(_db, r.FBid) != null) throw new FunctionError("The login account already exists.");
+        Accounts.CheckActsFor(_db, caller, r.guestID);
+        var guest = Accounts.Find(_db, r.guestID) ?? throw new FunctionError("Unknown guest account.");
+        guest.Uid = r.FBid;
+        guest.Kind = Accounts.Login;
+        if (r.email.Trim().Length > 2) guest.Email = Cut(r.email.Trim());
+        Accounts.Save(_db, guest);
+        return Empty;
+    });
+
+    private string SavePushToken(Caller caller, setPushTokenRequest r) => _db.Run(() =>
+    {
+        var a = Accounts.Require(_db, caller, r.FBid);
+        if (r.pushToken.Length is 0 or > 4096) throw new FunctionError("Invalid push token.");
+        _db.Execute(
+            "INSERT INTO push_tokens (account_id, token, updated_at) VALUES ($a, $t, $n) " +
+            "ON CONFLICT (account_id, token) DO UPDATE SET updated_at = excluded.updated_at",
+            ("$a", a.Id), ("$t", r.pushToken), ("$n", _issuer.Now));
+        return Empty;
+    });
+
+    private string AdCount(Caller caller, AdCountRequest r) => _db.Run(() =>
+    {
+        var a = Accounts.Require(_db, caller, r.FBid);
+        _db.Execute(
+            "INSERT INTO ad_counts (account_id, started, finished) VALUES ($a, $s, $f) " +
+            "ON CONFLICT (account_id) DO UPDATE SET started = started + excluded.started, finished = finished + excluded.finished",
+            ("$a", a.Id), ("$s", Math.Clamp(r.start, 0, 1)), ("$f", Math.Clamp(r.finished, 0, 1)));
+        return Empty;
+    });
+
+    private string CurrencySelected(Caller caller, CurrencyRequest r) => _db.Run(() =>
+    {
+        var a = Accounts.Require(_db, caller, r.UID);
+        if (!Currencies.Contains(r.currencySelected)) throw new FunctionError("Unknown currency.");
+        a.Currency = r.currencySelected;
+        Accounts.Save(_db, a);
+        return Empty;
+    });
+
+    private string ClaimCashout(Caller caller, CashoutRequest r) => _db.Run(() =>
+    {
+        var a = Accounts.Require(_db, caller, r.UID);
+        Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
+        Accounts.Save(_db, a);
+        return WireJson.Write(new CashoutResponse());
+    });
+
+    // One function serves the fetch and the seen report; the report is the one that names a message.
+    private string Messages(Caller caller, byte[] payload)
+    {
+        if (IsSeenReport(payload))
+        {
+            var seen = Parse<MessageSeenPayload>(payload);
+            return _db.Run(() =>
+            {
+                var a = Accounts.Require(_db, caller, seen.UID);
+                a.LastSeenMessage = Math.Max(a.LastSeenMessage, seen.lastSeenMessageID);
+                Accounts.Save(_db, a);
+                return Empty;
+            });
+        }
+        var fetch = Parse<MessagePayload>(payload);
+        return _db.Run(() =>
+        {
+            var a = Accounts.Require(_db, caller, fetch.UID);
+            return WireJson.Write(new UserMessage { lastSeenMessageId = a.LastSeenMessage, global = _files.Messages.Get() });
+        });
+    }
+
+    private static bool IsSeenReport(byte[] payload)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(payload);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("lastSeenMessageID", out _);
+        }
+        catch (JsonException ex)
+        {
+            throw new FunctionError("Malformed request. " + ex.Message);
+        }
+    }
+
+    private static EventInfo Trimmed(EventInfo e)
+    {
+        foreach (var f in typeof(EventInfo).GetFields())
+            if (f.FieldType == typeof(string)) f.SetValue(e, Cut((string?)f.GetValue(e)));
+        return e;
+    }
+
+    private static string Cut(string? text) => text == null ? "" : text.Length <= MaxText ? text : text[..MaxText];
+
+    private static double Finite(float f) => float.IsFinite(f) ? f : 0;
+}

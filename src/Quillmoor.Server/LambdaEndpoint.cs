@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http.Features;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server;
+
+/// <summary>
+/// The function service's Invoke call: POST /2015-03-31/functions/{name}/invocations. The caller must sign with
+/// credentials this server issued; a function's failure is answered the way the service does (status 200,
+/// an X-Amz-Function-Error header and an errorMessage body), never as an error page.
+/// </summary>
+internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
+{
+    public const int MaxBody = 256 * 1024;
+    /// <summary>Beyond this the host drops the connection without reading on.</summary>
+    public const int HardBodyLimit = 8 * 1024 * 1024;
+    private static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(15);
+
+    [GeneratedRegex(@"^[A-Za-z0-9$_-]{1,128}$")]
+    private static partial Regex QualifierPattern();
+
+    public async Task Invoke(HttpContext ctx, string name)
+    {
+        var body = await ReadBody(ctx);
+        if (body == null)
+        {
+            await ServiceError(ctx, 413, "RequestEntityTooLargeException", $"Request must be smaller than {MaxBody} bytes for the Invoke operation.");
+            return;
+        }
+
+        var (caller, refusal) = Authenticate(ctx, body);
+        if (caller == null)
+        {
+            await ServiceError(ctx, 403, refusal!.Value.type, refusal.Value.message);
+            return;
+        }
+
+        var qualifier = ctx.Request.Query["Qualifier"].ToString();
+        if (!functions.Has(name) || qualifier.Length > 0 && !QualifierPattern().IsMatch(qualifier))
+        {
+            var arn = $"arn:aws:lambda:{Region(ctx)}:000000000000:function:{name}" + (qualifier.Length > 0 ? ":" + qualifier : "");
+            await ServiceError(ctx, 404, "ResourceNotFoundException", "Function not found: " + arn);
+            return;
+        }
+
+        string reply;
+        try
+        {
+            reply = functions.Invoke(name, caller, body);
+        }
+        catch (FunctionError ex)
+        {
+            await FunctionFailure(ctx, ex.Message);
+            return;
+        }
+        catch (Exception ex)
+        {
+            // A fault of ours: logged here, answered as the function failing, never as an error page.
+            Console.Error.WriteLine($"{name} failed: {ex}");
+            await FunctionFailure(ctx, "Internal error.");
+            return;
+        }
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync(reply);
+    }
+
+    private (Caller?, (string type, string message)?) Authenticate(HttpContext ctx, byte[] body)
+    {
+        var headers = ctx.Request.Headers;
+        var auth = SigV4.ParseAuthorization(headers.Authorization.ToString());
+        if (auth == null) return (null, ("MissingAuthenticationTokenException", "Missing Authentication Token"));
+        var claims = issuer.ReadSession(headers["x-amz-security-token"].ToString());
+        if (claims == null || claims.AccessKeyId != auth.AccessKeyId)
+            return (null, ("UnrecognizedClientException", "The security token included in the request is invalid."));
+        if (auth.Service != "lambda" || !auth.SignedHeaders.Contains("host") || !auth.SignedHeaders.Contains("x-amz-date")
+            || !auth.SignedHeaders.Contains("x-amz-security-token"))
+            return (null, ("IncompleteSignatureException", "The request signature does not cover the required headers."));
+        if (!DateTimeOffset.TryParseExact(headers["x-amz-date"].ToString(), SigV4.DateFormat, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var signedAt)
+            || (signedAt - issuer.UtcNow).Duration() > MaxClockSkew)
+            return (null, ("InvalidSignatureException", "Signature expired or not yet valid."));
+
+        var bodyHash = SigV4.BodyHash(body);
+        var declared = headers["x-amz-content-sha256"].ToString();
+        var (path, query) = RawTarget(ctx);
+        if (declared.Length > 0 && declared != bodyHash
+            || !SigV4.Verify(auth, issuer.SecretKeyOf(auth.AccessKeyId), ctx.Request.Method, path, query, Header, bodyHash))
+            return (null, ("InvalidSignatureException",
+                "The request signature we calculated does not match the signature you provided. Check your AWS Secret Access Key and signing method."));
+
+        var remote = ctx.Connection.RemoteIpAddress;
+        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), null);
+
+        string? Header(string n) => headers.TryGetValue(n, out var v) ? string.Join(',', v.Select(s => s?.Trim())) : null;
+    }
+
+    // The path and query exactly as sent: the signature covers their encoded form.
+    private static (string path, string query) RawTarget(HttpContext ctx)
+    {
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (ctx.Request.Path + ctx.Request.QueryString).ToString();
+        if (Uri.TryCreate(raw, UriKind.Absolute, out var abs) && abs.Scheme.StartsWith("http", StringComparison.Ordinal)) raw = abs.PathAndQuery;
+        var q = raw.IndexOf('?');
+        return q < 0 ? (raw, "") : (raw[..q], raw[(q + 1)..]);
+    }
+
+    private static string Region(HttpContext ctx) =>
+        SigV4.ParseAuthorization(ctx.Request.Headers.Authorization.ToString())?.Region ?? "eu-west-2";
+
+    /// <summary>
+    /// The request body, or null when it is larger than the service accepts. An oversized body is still read to
+    /// its end (up to the host's hard limit) so the client gets the refusal instead of a reset connection.
+    /// </summary>
+    public static async Task<byte[]?> ReadBody(HttpContext ctx)
+    {
+        var declared = ctx.Request.ContentLength;
+        using var buffer = new MemoryStream(declared is long n and <= MaxBody ? (int)n : 1024);
+        var chunk = new byte[16 * 1024];
+        var tooLarge = declared > MaxBody;
+        try
+        {
+            int read;
+            while ((read = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+            {
+                if (tooLarge || buffer.Length + read > MaxBody) tooLarge = true;
+                else buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return tooLarge ? null : buffer.ToArray();
+    }
+
+    private static Task FunctionFailure(HttpContext ctx, string message)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.Headers["X-Amz-Function-Error"] = "Unhandled";
+        ctx.Response.ContentType = "application/json";
+        return ctx.Response.WriteAsync(WireJson.Write(new LambdaError { errorMessage = message }));
+    }
+
+    /// <summary>An error of the service itself (not of a function), in the shape its clients read.</summary>
+    public static Task ServiceError(HttpContext ctx, int status, string type, string message)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers["x-amzn-ErrorType"] = type;
+        ctx.Response.ContentType = "application/json";
+        return ctx.Response.WriteAsync(WireJson.Write(new ServiceError { __type = type, message = message }));
+    }
+}

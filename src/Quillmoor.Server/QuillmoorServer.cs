@@ -1,0 +1,109 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server;
+
+/// <summary>
+/// The backend host: function invocations, the identity calls, the stand-in login, the tuning and status files,
+/// the country lookup and message pictures, all under one base address.
+/// </summary>
+public static class QuillmoorServer
+{
+    /// <summary>Starts the host in this process; with the default address it takes a free loopback port.</summary>
+    public static Task<RunningServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default) =>
+        StartAsync(dataDir, url, TimeProvider.System, ct);
+
+    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct)
+    {
+        var app = Build(dataDir, ["--urls", url], clock, quiet: true);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1") + "/"));
+    }
+
+    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet)
+    {
+        var files = new ServerFiles(dataDir);
+        var store = new Store(files.DatabasePath);
+        var issuer = new Issuer(files.LoadOrCreateSecret(), clock);
+        var functions = new Functions(store, files, issuer);
+        var lambda = new LambdaEndpoint(functions, issuer);
+        var identity = new IdentityEndpoint(store, issuer);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        // Startup lines when run alone; no line per request, and never a header or a body.
+        builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
+        builder.Services.AddSingleton(store);
+        var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+
+        app.MapPost("/2015-03-31/functions/{name}/invocations", (HttpContext ctx, string name) => lambda.Invoke(ctx, name));
+        app.MapPost("/", identity.Handle);
+        app.MapPost("/login/facebook", identity.Login);
+        app.MapGet("/gameConfig.json", () => Results.File(Path.Combine(files.Folder, ServerFiles.GameConfigFile), "application/json"));
+        app.MapGet("/config{version}.json", (string version) =>
+            files.StatusFilePath(version) is { } path ? Results.File(path, "application/json") : Results.NotFound());
+        app.MapPost("/live/geo", async (HttpContext ctx) =>
+        {
+            var body = await LambdaEndpoint.ReadBody(ctx);
+            try
+            {
+                if (body == null) return Results.StatusCode(413);
+                WireJson.ReadUtf8<CountryRequest>(body);
+            }
+            catch (FormatException ex)
+            {
+                return Results.BadRequest(ex.Message);
+            }
+            // No address database here: players on this machine get the configured country, others none.
+            var remote = ctx.Connection.RemoteIpAddress;
+            var country = remote != null && System.Net.IPAddress.IsLoopback(remote) ? files.Tuning.Get().defaultCountry : "";
+            return Results.Text(WireJson.Write(new CountryResponse { country = country }), "application/json");
+        });
+        app.MapGet("/pictures/{file}", (string file) =>
+            files.PicturePath(file) is { } path ? Results.File(path, ContentType(path)) : Results.NotFound());
+        app.MapGet("/health", () => Results.Text("ok"));
+        return app;
+    }
+
+    private static string ContentType(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".gif" => "image/gif",
+        ".webp" => "image/webp",
+        _ => "application/octet-stream",
+    };
+}
+
+/// <summary>A started host; disposing it stops it and closes its database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningServer(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The one address under which every endpoint lies, ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,207 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quillmoor.Server;
+
+/// <summary>
+/// The SQLite database. Every request runs as one transaction, and transactions run one at a time on one
+/// connection, so two requests for the same player can never both read the record before either writes it.
+/// </summary>
+internal sealed class Store : IDisposable
+{
+    // Each entry moves the schema one version on; entries are never edited once released, only appended.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT NOT NULL UNIQUE,
+            kind TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            email TEXT NOT NULL DEFAULT '',
+            platform TEXT NOT NULL DEFAULT '',
+            version TEXT NOT NULL DEFAULT '',
+            currency TEXT NOT NULL DEFAULT '',
+            country TEXT NOT NULL DEFAULT '',
+            last_seen_message INTEGER NOT NULL DEFAULT 0,
+            player TEXT NOT NULL,
+            open_dig TEXT,
+            last_index INTEGER NOT NULL DEFAULT -1,
+            last_claim TEXT
+        );
+        CREATE TABLE logins (
+            user_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE payouts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            amount REAL NOT NULL,
+            currency TEXT NOT NULL,
+            email TEXT NOT NULL,
+            is_debug INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE push_tokens (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            token TEXT NOT NULL,
+            updated_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, token)
+        );
+        CREATE TABLE ad_counts (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            started INTEGER NOT NULL,
+            finished INTEGER NOT NULL
+        );
+        CREATE TABLE events (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            received_at INTEGER NOT NULL,
+            device TEXT NOT NULL,
+            name TEXT NOT NULL,
+            location TEXT NOT NULL,
+            number REAL NOT NULL,
+            number2 REAL NOT NULL,
+            description2 TEXT NOT NULL,
+            session TEXT NOT NULL,
+            payload TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static int SchemaVersion => Migrations.Length;
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteConnection _checkpointer;
+    private readonly Timer _checkpoints;
+    private readonly Dictionary<string, SqliteCommand> _commands = new();
+    private readonly object _gate = new();
+    private int _checkpointing;
+    private bool _disposed;
+
+    public Store(string path)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        _connection = new SqliteConnection(connectionString);
+        _connection.Open();
+        // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
+        // flushing checkpoints run on their own connection in the background, never inside a request.
+        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
+        Migrate();
+        _checkpointer = new SqliteConnection(connectionString);
+        _checkpointer.Open();
+        Pragma(_checkpointer, "PRAGMA busy_timeout=5000;");
+        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private static void Pragma(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
+        try
+        {
+            Pragma(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The next tick tries again; the log only grows meanwhile.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
+    }
+
+    private void Migrate()
+    {
+        Run(() =>
+        {
+            Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            var current = Scalar<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
+            if (current > Migrations.Length)
+                throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
+            for (var v = (int)current; v < Migrations.Length; v++)
+            {
+                Execute(Migrations[v]);
+                Execute("INSERT INTO schema_version (version) VALUES ($v)", ("$v", v + 1));
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when the work returns and rolls back when it throws.</summary>
+    public T Run<T>(Func<T> work)
+    {
+        lock (_gate)
+        {
+            Command("BEGIN IMMEDIATE", []).ExecuteNonQuery();
+            try
+            {
+                var result = work();
+                Command("COMMIT", []).ExecuteNonQuery();
+                return result;
+            }
+            catch
+            {
+                try { Command("ROLLBACK", []).ExecuteNonQuery(); }
+                catch (SqliteException) { /* already rolled back by SQLite itself */ }
+                throw;
+            }
+        }
+    }
+
+    public int Execute(string sql, params (string name, object? value)[] args) => Command(sql, args).ExecuteNonQuery();
+
+    public T? Scalar<T>(string sql, params (string name, object? value)[] args)
+    {
+        var value = Command(sql, args).ExecuteScalar();
+        if (value == null || value is DBNull) return default;
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public SqliteDataReader Query(string sql, params (string name, object? value)[] args) => Command(sql, args).ExecuteReader();
+
+    // Statements are prepared once and kept; only the bound values change between runs.
+    private SqliteCommand Command(string sql, (string name, object? value)[] args)
+    {
+        if (!Monitor.IsEntered(_gate)) throw new InvalidOperationException("database used outside a transaction");
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            _commands[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    public void Dispose()
+    {
+        _checkpoints.Dispose();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) Thread.Sleep(1);
+            _checkpointer.Dispose();
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            _commands.Clear();
+            try { Pragma(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException) { /* the log is replayed on the next start */ }
+            _connection.Dispose();
+        }
+    }
+}

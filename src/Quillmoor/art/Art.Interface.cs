@@ -1,0 +1,112 @@
+using Quillmoor.Engine;
+using SkiaSharp;
+
+namespace Quillmoor.art;
+
+public static partial class Art
+{
+    /// <summary>The board background is drawn coarser than the rest; the renderer scales it up.</summary>
+    public const float TerrainPixelsPerUnit = 0.4f;
+
+    static SKColor sk(Color c) => new(channel(c.r), channel(c.g), channel(c.b), channel(c.a));
+
+    static byte channel(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+
+    static string hex(Color c) => $"{channel(c.r):X2}{channel(c.g):X2}{channel(c.b):X2}{channel(c.a):X2}";
+
+    static Sprite drawAt(string name, float width, float height, bool centred, Action<SKCanvas> paint) => cached(name, () =>
+    {
+        using var pic = new Pic(width, height, PixelsPerUnit, centred);
+        paint(pic.canvas);
+        return pic.sprite(name);
+    });
+
+    /// <summary>
+    /// A rounded panel of the given size in units, with a soft shadow drawn inside the picture
+    /// (the body stops 9 units short of the bottom edge and 4 short of the sides).
+    /// </summary>
+    public static Sprite Panel(int widthUnits, int heightUnits, Color fill, Color border, int radiusUnits) =>
+        drawAt($"panel {widthUnits}x{heightUnits} {hex(fill)} {hex(border)} r{radiusUnits}", Math.Max(widthUnits, 16), Math.Max(heightUnits, 16), false,
+            c => Icons.panel(c, Math.Max(widthUnits, 16), Math.Max(heightUnits, 16), sk(fill), sk(border), radiusUnits));
+
+    /// <summary>A glossy raised button of the given size in units (its lip takes the bottom 7 units).</summary>
+    public static Sprite Button(int w, int h, Color colour) =>
+        drawAt($"button {w}x{h} {hex(colour)}", Math.Max(w, 16), Math.Max(h, 16), false, c => Icons.button(c, Math.Max(w, 16), Math.Max(h, 16), sk(colour)));
+
+    /// <summary>A filled disc, <paramref name="diameter"/> units across.</summary>
+    public static Sprite Circle(int diameter, Color colour) =>
+        drawAt($"circle {diameter} {hex(colour)}", Math.Max(diameter, 1), Math.Max(diameter, 1), true, c =>
+        {
+            using var paint = Ink.fill(sk(colour));
+            c.DrawCircle(0, 0, Math.Max(diameter, 1) / 2f, paint);
+        });
+
+    public static Sprite WhitePixel => cached("white pixel", () => new Sprite("white pixel", 1, 1, [255, 255, 255, 255]));
+
+    /// <summary>The board's background earth, 800 x 1000 units at <see cref="TerrainPixelsPerUnit"/>, in light tones for the theme tint.</summary>
+    public static Sprite Terrain => cached("terrain", () =>
+    {
+        using var pic = new Pic(800, 1000, TerrainPixelsPerUnit);
+        Icons.terrain(pic);
+        return pic.sprite("terrain");
+    });
+
+    public static Sprite GemIcon => draw("gem icon", 60, 60, c => BoardArt.gem(c, 56));
+    public static Sprite KeyIcon => draw("key icon", 64, 64, c => BoardArt.key(c, 64, Metal.gold));
+
+    /// <summary>An empty key slot: the key's outline as a dark recess.</summary>
+    public static Sprite KeySlotEmpty => cached("key slot", () => recess(KeyIcon, "key slot"));
+
+    public static Sprite MoneyIcon => draw("money icon", 64, 64, c => BoardArt.money(c, 62));
+    public static Sprite SettingsIcon => draw("settings icon", 64, 64, Icons.gear);
+    public static Sprite CloseIcon => draw("close icon", 64, 64, Icons.close);
+    public static Sprite ArrowLeft => draw("arrow left", 64, 64, c => Icons.arrow(c, false));
+    public static Sprite ArrowRight => draw("arrow right", 64, 64, c => Icons.arrow(c, true));
+    public static Sprite CheckMark => draw("check mark", 64, 64, Icons.check);
+    public static Sprite Lock => draw("lock", 64, 64, Icons.padlock);
+    public static Sprite Badge => draw("badge", 28, 28, Icons.badge);
+    public static Sprite Play => draw("play", 64, 64, Icons.play);
+    public static Sprite Book => draw("book", 90, 90, Icons.book);
+
+    static readonly SKColor[] themePaints =
+        [Ink.rgb(0xFCE86B), Ink.rgb(0xFF6600), Ink.rgb(0x02B38B), Ink.rgb(0xD03535), Ink.rgb(0x6B85FC), Ink.rgb(0xAF629A)];
+
+    public static Sprite Palette => draw("palette", 90, 90, c => Icons.palette(c, themePaints));
+
+    /// <summary>A small flag for a currency: "GBP", "USD", "EUR" or "AUD"; any other code gets a plain flag with a coin.</summary>
+    public static Sprite Flag(string code)
+    {
+        code = (code ?? "").Trim().ToUpperInvariant();
+        return draw("flag " + code, 90, 60, c => Icons.flag(c, code));
+    }
+
+    /// <summary>A lucky chest, closed and open, 150 units.</summary>
+    public static Sprite LuckyChest => draw("lucky chest", 150, 150, c => BoardArt.chest(c, 146, Metal.gold, false, Ink.rgb(0x7A2E8E)));
+    public static Sprite LuckyChestOpen => draw("lucky chest open", 150, 150, c => BoardArt.chest(c, 146, Metal.gold, true, Ink.rgb(0x7A2E8E)));
+
+    /// <summary>The splash emblem: an open chest and a shovel under a stone arch, 520 x 420 units.</summary>
+    public static Sprite TitleArt => draw("title art", 520, 420, Icons.title);
+
+    /// <summary>A soft warm glow, 400 units across.</summary>
+    public static Sprite TitleGlow => draw("title glow", 400, 400, c => Icons.glow(c, 200));
+
+    /// <summary>The completion trophy, 200 units.</summary>
+    public static Sprite Trophy => draw("trophy", 200, 200, Icons.trophy);
+
+    /// <summary>White rays to turn slowly behind a reward, 400 units across.</summary>
+    public static Sprite Rays => draw("rays", 400, 400, c => Icons.rays(c, 200));
+
+    /// <summary>A picture's outline as a dark, see-through recess.</summary>
+    static Sprite recess(Sprite source, string name)
+    {
+        var pixels = new byte[source.Pixels.Length];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 0x2A;
+            pixels[i + 1] = 0x1C;
+            pixels[i + 2] = 0x14;
+            pixels[i + 3] = (byte)(source.Pixels[i + 3] * 0.55f);
+        }
+        return new Sprite(name, source.width, source.height, pixels);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Wire;
+
+namespace Quillmoor.art;
+
+/// <summary>One piece of a cut treasure: its picture and where its centre lies from the treasure's centre, in canvas units, y up.</summary>
+public sealed record TreasurePiece(Sprite sprite, Vector2 offset);
+
+/// <summary>
+/// Every picture of the game, drawn on first use and kept. The same call always returns the same sprite.
+/// Sprites are drawn at <see cref="PixelsPerUnit"/>, so a sprite's size in canvas units is its pixel size divided by it.
+/// </summary>
+public static partial class Art
+{
+    public const float PixelsPerUnit = 1.25f;
+
+    static readonly Dictionary<string, object> cache = new();
+    static readonly Lock gate = new();
+
+    static T cached<T>(string key, Func<T> make) where T : class
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var found)) return (T)found;
+            var made = make();
+            cache[key] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Drops every picture drawn so far, so the next calls draw afresh.</summary>
+    internal static void forget()
+    {
+        lock (gate) cache.Clear();
+    }
+
+    static readonly string[] metalNames = ["bronze", "silver", "gold"];
+
+    static void checkIndex(int index)
+    {
+        if (!TreasureCatalogue.IsValidIndex(index)) throw new ArgumentOutOfRangeException(nameof(index), index, "no such treasure");
+    }
+
+    static string treasureName(int index) => $"{TreasureCatalogue.NameOf(index)} ({metalNames[TreasureCatalogue.RarityOf(index)]})";
+
+    /// <summary>The whole treasure, 320 x 224 units, on a transparent background.</summary>
+    public static Sprite Treasure(int index)
+    {
+        checkIndex(index);
+        return cached("treasure" + index, () =>
+        {
+            using var pic = new Pic(Treasures.width, Treasures.height);
+            Treasures.draw(pic.canvas, index / 3, index % 3);
+            return pic.sprite(treasureName(index));
+        });
+    }
+
+    /// <summary>The treasure's outline as a dark, see-through recess, for the slots still waiting for their piece.</summary>
+    public static Sprite Silhouette(int index)
+    {
+        checkIndex(index);
+        return cached("silhouette" + index, () => recess(Treasure(index), treasureName(index) + " silhouette"));
+    }
+
+    /// <summary>The treasure cut into its catalogue's number of pieces; laid at their offsets they rebuild <see cref="Treasure"/>.</summary>
+    public static IReadOnlyList<TreasurePiece> Pieces(int index)
+    {
+        checkIndex(index);
+        return cached("pieces" + index, () =>
+            PieceCutter.cut(Treasure(index), TreasureCatalogue.PiecesOf(index), index, treasureName(index)));
+    }
+}

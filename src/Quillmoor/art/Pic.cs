@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Quillmoor.Engine;
+using SkiaSharp;
+
+namespace Quillmoor.art;
+
+/// <summary>
+/// One picture being drawn: a premultiplied Skia bitmap whose canvas is scaled so drawing code works in
+/// canvas units (y down, as Skia has it). <see cref="sprite"/> hands the result over as straight RGBA.
+/// </summary>
+internal sealed class Pic : IDisposable
+{
+    public readonly SKBitmap bitmap;
+    public readonly SKCanvas canvas;
+    public readonly float width, height;
+
+    public Pic(float widthUnits, float heightUnits, float pixelsPerUnit = Art.PixelsPerUnit, bool centred = true)
+    {
+        width = widthUnits;
+        height = heightUnits;
+        int w = Math.Max(1, (int)MathF.Round(widthUnits * pixelsPerUnit));
+        int h = Math.Max(1, (int)MathF.Round(heightUnits * pixelsPerUnit));
+        bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        canvas = new SKCanvas(bitmap);
+        canvas.Scale(w / widthUnits, h / heightUnits);
+        if (centred) canvas.Translate(widthUnits / 2, heightUnits / 2);
+    }
+
+    public Sprite sprite(string name)
+    {
+        canvas.Flush();
+        return toSprite(bitmap, name);
+    }
+
+    /// <summary>Copies a premultiplied bitmap into a sprite, un-premultiplying on the way.</summary>
+    public static Sprite toSprite(SKBitmap bitmap, string name)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        var bytes = new byte[w * h * 4];
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = bitmap.PeekPixels();
+            pixmap.ReadPixels(straight, pin.AddrOfPinnedObject(), w * 4);
+        }
+        finally { pin.Free(); }
+        return new Sprite(name, w, h, bytes);
+    }
+
+    /// <summary>A sprite as a Skia image, for drawing one picture into another.</summary>
+    public static SKImage toImage(Sprite sprite) =>
+        SKImage.FromPixelCopy(new SKImageInfo(sprite.width, sprite.height, SKColorType.Rgba8888, SKAlphaType.Unpremul), sprite.Pixels);
+
+    public void Dispose()
+    {
+        canvas.Dispose();
+        bitmap.Dispose();
+    }
+}

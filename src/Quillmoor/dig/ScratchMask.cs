@@ -1,0 +1,95 @@
+using System.Numerics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.dig;
+
+/// <summary>
+/// A scratch cover's erase mask in CPU memory: alpha 255 where the cover still shows, 0 where it has been
+/// scratched away. Stamps are placed in mask space (the cover spans 0..<see cref="space"/> on each axis, y up)
+/// and land on pixels <see cref="step"/> mask-space units wide. The erased pixels are counted as stamps land,
+/// so the erased fraction is exact and costs nothing to read.
+/// </summary>
+public sealed class ScratchMask
+{
+    public readonly Sprite sprite;
+    public readonly int width, height, step;
+    private readonly byte[] _pixels;
+
+    // The brush in mask-space units: which of its cells erase (alpha at least half), row 0 at the top.
+    private readonly bool[] _brush;
+    private readonly int _brushWidth, _brushHeight;
+
+    private int _erased;
+    private bool _changed;
+
+    public ScratchMask(Vector2 space, int step, Sprite brush)
+    {
+        this.step = Math.Max(1, step);
+        width = Math.Max(1, (int)(space.X / this.step));
+        height = Math.Max(1, (int)(space.Y / this.step));
+        sprite = new Sprite("scratch mask", width, height);
+        _pixels = sprite.Pixels;
+        _brushWidth = brush.width;
+        _brushHeight = brush.height;
+        _brush = new bool[_brushWidth * _brushHeight];
+        for (int i = 0; i < _brush.Length; i++) _brush[i] = brush.Pixels[i * 4 + 3] >= 128;
+        Clear();
+    }
+
+    public int erasedPixels => _erased;
+
+    /// <summary>Share of the mask scratched away, 0 to 1.</summary>
+    public float erasedFraction => (float)_erased / (width * height);
+
+    /// <summary>Covers the whole mask again.</summary>
+    public void Clear()
+    {
+        Array.Fill(_pixels, (byte)255);
+        _erased = 0;
+        _changed = true;
+    }
+
+    /// <summary>Stamps the brush centred on a mask-space point; parts outside the mask erase nothing.</summary>
+    public void Stamp(Vector2 centre)
+    {
+        float left = centre.X - _brushWidth / 2f, bottom = centre.Y - _brushHeight / 2f;
+        // Mask pixels whose centres fall inside the brush rectangle.
+        int x0 = Math.Max(0, (int)MathF.Ceiling(left / step - 0.5f));
+        int x1 = Math.Min(width - 1, (int)MathF.Floor((left + _brushWidth) / step - 0.5f));
+        int y0 = Math.Max(0, (int)MathF.Ceiling(bottom / step - 0.5f));
+        int y1 = Math.Min(height - 1, (int)MathF.Floor((bottom + _brushHeight) / step - 0.5f));
+        for (int my = y0; my <= y1; my++)
+        {
+            int by = (int)((my + 0.5f) * step - bottom);
+            if ((uint)by >= (uint)_brushHeight) continue;
+            int brushRow = (_brushHeight - 1 - by) * _brushWidth;
+            int maskRow = (height - 1 - my) * width;
+            for (int mx = x0; mx <= x1; mx++)
+            {
+                int bx = (int)((mx + 0.5f) * step - left);
+                if ((uint)bx >= (uint)_brushWidth || !_brush[brushRow + bx]) continue;
+                int a = (maskRow + mx) * 4 + 3;
+                if (_pixels[a] == 0) continue;
+                _pixels[a] = 0;
+                _erased++;
+                _changed = true;
+            }
+        }
+    }
+
+    /// <summary>Tells the renderer to upload the mask if it changed since the last call.</summary>
+    public void Publish()
+    {
+        if (!_changed) return;
+        _changed = false;
+        sprite.MarkChanged();
+    }
+
+    /// <summary>Whether the cover still shows at a mask-space point.</summary>
+    public bool IsCovered(Vector2 point)
+    {
+        int mx = (int)(point.X / step), my = (int)(point.Y / step);
+        if (mx < 0 || my < 0 || mx >= width || my >= height) return false;
+        return _pixels[((height - 1 - my) * width + mx) * 4 + 3] != 0;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.art;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.player;
+using Quillmoor.rewards;
+using Color = Quillmoor.Engine.Color;
+
+namespace Quillmoor.scenes;
+
+/// <summary>The lobby: the title, the player's counters, a big play button into the dig, and the menu buttons.</summary>
+public static class LobbyScene
+{
+    public const int LobbyOrder = 10;
+
+    public static GameObject Build(Transform parent)
+    {
+        float top = Screen.canvasHeight / 2;
+        var lobby = Ui.Layer(parent, "Lobby", LobbyOrder, Palette.Sand);
+        var t = lobby.transform;
+        var ground = Ui.Picture(t, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
+        ground.preserveAspect = false;
+        ground.color = Color.FromBytes(255, 226, 186);
+
+        counters(t, top);
+
+        var title = Art.TitleArt;
+        float titleWidth = 700, titleHeight = titleWidth * title.height / title.width;
+        float titleY = top * 0.38f + 30;
+        var glow = Ui.Picture(t, "TitleGlow", new Vector2(0, titleY), new Vector2(titleWidth * 1.15f, titleWidth * 1.15f), Art.TitleGlow);
+        glow.color = Palette.Gold.WithAlpha(0.7f);
+        Ui.Picture(t, "Title", new Vector2(0, titleY), new Vector2(titleWidth, titleHeight), title);
+
+        float playY = -top * 0.28f;
+        var play = Ui.Button(t, "PlayButton", new Vector2(0, playY), new Vector2(460, 160), "PLAY", Palette.Go, () => lobby.SetActive(false), 80);
+        Ui.Picture(play.transform, "Play", new Vector2(-160, 2), new Vector2(70, 70), Art.Play);
+        play.gameObject.AddComponent<Breathe>();
+        Ui.Label(t, "Hint", new Vector2(0, playY - 130), new Vector2(640, 60), "Scratch the squares, free the pieces, find the treasure!", 28,
+            Palette.Ink, outlined: false);
+
+        var toast = Toast.Build(t, new Vector2(0, -top + 320));
+        float row = -top + 150;
+        menuButton(t, "CollectionButton", new Vector2(-230, row), Art.Book, "COLLECTION", Palette.Calm, toast);
+        menuButton(t, "ThemesButton", new Vector2(0, row), Art.Palette, "THEMES", Palette.Reward, toast);
+        menuButton(t, "SettingsButton", new Vector2(230, row), Art.SettingsIcon, "SETTINGS", Palette.Earth, toast);
+
+        lobby.SetActive(false);
+        return lobby;
+    }
+
+    private static void counters(Transform parent, float top)
+    {
+        var bar = Ui.Node(parent, "Counters", new Vector2(0, top - 80), new Vector2(760, 110));
+        var view = bar.AddComponent<LobbyCounters>();
+
+        var gems = Ui.Panel(bar.transform, "Gems", new Vector2(-230, 0), new Vector2(260, 90), Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold).transform;
+        Ui.Icon(gems, "Icon", new Vector2(-100, 0), Art.GemIcon, 0.8f);
+        view.gems = Ui.Label(gems, "Amount", new Vector2(25, 2), new Vector2(180, 70), "0", 44, alignment: TextAnchor.MiddleCenter);
+
+        var keys = Ui.Panel(bar.transform, "Keys", new Vector2(40, 0), new Vector2(240, 90), Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold).transform;
+        view.keys = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var x = -70 + 70 * i;
+            Ui.Icon(keys, "Slot" + (i + 1), new Vector2(x, 0), Art.KeySlotEmpty, 0.8f);
+            view.keys[i] = Ui.Icon(keys, "Key" + (i + 1), new Vector2(x, 0), Art.KeyIcon, 0.8f).gameObject;
+        }
+
+        var money = Ui.Panel(bar.transform, "Money", new Vector2(270, 0), new Vector2(200, 90), Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold);
+        Ui.Icon(money.transform, "Icon", new Vector2(-65, 0), Art.MoneyIcon, 0.8f);
+        view.money = Ui.Label(money.transform, "Amount", new Vector2(25, 2), new Vector2(130, 70), "0", 40);
+        view.moneyGroup = money.gameObject;
+    }
+
+    private static void menuButton(Transform parent, string name, Vector2 at, Sprite icon, string caption, Color colour, Toast toast)
+    {
+        var button = Ui.RoundButton(parent, name, at, 130, icon, colour, () => toast.show(caption + " - COMING SOON!"));
+        Ui.Label(button.transform, "Caption", new Vector2(0, -92), new Vector2(220, 46), caption, 28);
+    }
+}
+
+/// <summary>The lobby's counters, read from the live record whenever it changes.</summary>
+public sealed class LobbyCounters : Component
+{
+    public Text gems = null!, money = null!;
+    public GameObject[] keys = [];
+    public GameObject moneyGroup = null!;
+    private (int gems, int keys, float money, bool shown)? _shown;
+
+    protected override void Update()
+    {
+        var p = PlayerDataController.player;
+        var now = (p.gems, p.keys, p.money, MoneyController.instance?.showMoney ?? false);
+        if (_shown == now) return;
+        _shown = now;
+        gems.text = p.gems.ToString("#,##0", CultureInfo.InvariantCulture);
+        for (int i = 0; i < keys.Length; i++) keys[i].SetActive(p.keys > i);
+        money.text = MoneyText.Format(p.money);
+        moneyGroup.SetActive(now.Item4);
+    }
+}
+
+/// <summary>A short message that fades away by itself.</summary>
+public sealed class Toast : Component
+{
+    public Text label = null!;
+    private CanvasGroup _group = null!;
+
+    public static Toast Build(Transform parent, Vector2 at)
+    {
+        var panel = Ui.Panel(parent, "Toast", at, new Vector2(560, 90), Palette.EarthDeep.WithAlpha(0.9f), Palette.Gold);
+        panel.raycastTarget = false;
+        var toast = panel.gameObject.AddComponent<Toast>();
+        toast._group = panel.gameObject.AddComponent<CanvasGroup>();
+        toast._group.blocksRaycasts = false;
+        toast.label = Ui.Label(panel.transform, "Text", new Vector2(0, 2), new Vector2(520, 70), "", 34, Palette.Gold);
+        toast._group.alpha = 0;
+        return toast;
+    }
+
+    public void show(string text)
+    {
+        label.text = text;
+        StopAllCoroutines();
+        _group.DOKill();
+        StartCoroutine(fade());
+    }
+
+    private IEnumerator fade()
+    {
+        _group.alpha = 1;
+        yield return new WaitForSeconds(1.4f);
+        _group.DOFade(0, 0.4f);
+    }
+}
+
+/// <summary>A slow, endless pulse that draws the eye to the play button.</summary>
+public sealed class Breathe : Component
+{
+    protected override void OnEnable()
+    {
+        transform.DOKill();
+        transform.localScale = Vector3.One;
+        transform.DOScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using EventCallbacks;
+using Orvane.UI;
+using Quillmoor.ads;
+using Quillmoor.art;
+using Quillmoor.backend;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.player;
+using Quillmoor.rewards;
+using Quillmoor.shell;
+
+namespace Quillmoor.scenes;
+
+/// <summary>
+/// The main scene: every controller, the loading screen, the lobby, the dig screen with its counters, the
+/// popups, the blocking screens and the stand-in ad. It is built inactive, so that no controller wakes before
+/// every reference is in place (and nothing shows before the splash is done); activating the root starts it.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>Seconds between two game status checks.</summary>
+    public const float StatusPeriod = 30f;
+
+    public static GameObject Build()
+    {
+        // A new scene starts from an empty bus: nothing of an earlier scene may hear its events.
+        EventBus.ClearAll();
+        var root = new GameObject("Main");
+        root.SetActive(false);
+        var t = root.transform;
+
+        // The controllers come first, the gateway at their head: they wake in this order.
+        var controllers = new GameObject("Controllers", t);
+        var aws = controllers.AddComponent<AWS>();
+        var device = controllers.AddComponent<DeviceChecker>();
+        aws._deviceChecker = device;
+        var connection = controllers.AddComponent<ConnectionChecker>();
+        connection._checkIntervalInSeconds = 2f;
+        controllers.AddComponent<settingsScreen>();
+        var popups = controllers.AddComponent<PopupsManager>();
+        var config = controllers.AddComponent<GameConfig>();
+        var status = controllers.AddComponent<GameStatusChecker>();
+        status._configURL = Http.BaseAddress.AbsoluteUri;
+        status.gameStatusCheckIntervalInSec = StatusPeriod;
+        var loading = controllers.AddComponent<LoadingController>();
+        status.loading = loading;
+        loading.deviceChecker = device;
+        loading.messaging = controllers.AddComponent<Messaging>();
+        var players = controllers.AddComponent<PlayerDataController>();
+        players.onLocalDataLoaded = loading.loadedLocalData;
+        loading.playerDataController = players;
+        controllers.AddComponent<ColorThemeController>();
+        var chests = controllers.AddComponent<ChestController>();
+        var lucky = controllers.AddComponent<LuckyChestsController>();
+        var ads = controllers.AddComponent<AdmostController>();
+        ads.loading = loading;
+        ads.connectionChecker = connection;
+        controllers.AddComponent<FacebookManager>();
+
+        // The dig screen lays itself out while it is built, so it is built aside, awake, and then moved in.
+        var bench = new GameObject("Bench");
+        var dig = DigScene.Build(bench.transform);
+        dig.transform.SetParent(t);
+        GameObject.Destroy(bench);
+        CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
+
+        loading.lobby = LobbyScene.Build(t);
+
+        dig.artifactCompletedPopup = PopupScenes.Artifact(t, dig, out var popupTreasure);
+        dig.popupTreasure = popupTreasure;
+        dig.chestFoundPopup = PopupScenes.Chest(t, chests);
+        PopupScenes.LuckyChests(t, lucky);
+        PopupScenes.OutOfHammers(dig.noHammersPopup, dig);
+
+        var (screen, bar, disclaimer) = LoadingScreen(t);
+        loading.loadingScreen = screen;
+        loading.loadingBar = bar;
+        if (root.GetComponentInChildren<MoneyController>(includeInactive: true) is { } money)
+        {
+            money.loadingDisclaimer = disclaimer;
+            disclaimer.SetActive(money.showMoney);
+        }
+
+        status._serversDown = PopupScenes.Blocking(t, "ServersDown", "DIGGING PAUSED",
+            "Our servers are down for a short rest. Please come back in a little while.", Art.Lock);
+        status._updateVersion = PopupScenes.Blocking(t, "UpdateVersion", "NEW VERSION",
+            "A new version of Quillmoor is out. Please update the game to keep digging.", Art.Trophy);
+        connection._offlineScreen = PopupScenes.Blocking(t, "OfflineScreen", "NO CONNECTION",
+            "Quillmoor needs the internet to dig. We will carry on as soon as you are back online.", Art.Lock);
+
+        var shell = new GameObject("Popups", t);
+        popups.errorPopup = PopupScenes.Error(shell.transform);
+        popups.loadingPopup = PopupScenes.Loading(shell.transform);
+        popups.loginPopup = PopupScenes.Login(shell.transform);
+        ads.loadingPopup = popups.loadingPopup;
+
+        // The consent popup is served from its template, which itself is never shown.
+        var templates = new GameObject("Templates", t);
+        templates.SetActive(false);
+        AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
+
+        PopupScenes.AdCard(t, ads);
+        return root;
+    }
+
+    /// <summary>The loading screen: the title, the bar and, where money is shown, the prize disclaimer.</summary>
+    private static (GameObject screen, Image bar, GameObject disclaimer) LoadingScreen(Transform parent)
+    {
+        float top = Screen.canvasHeight / 2;
+        var screen = Ui.Layer(parent, "LoadingScreen", PopupScenes.LoadingOrder, Palette.Sand);
+        screen.AddComponent<CanvasGroup>();
+        var ground = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
+        ground.preserveAspect = false;
+        ground.color = Engine.Color.FromBytes(255, 226, 186);
+        var title = Art.TitleArt;
+        float width = 680;
+        Ui.Picture(screen.transform, "TitleGlow", new Vector2(0, top * 0.3f), new Vector2(width * 1.1f, width * 1.1f), Art.TitleGlow).color =
+            Palette.Gold.WithAlpha(0.6f);
+        Ui.Picture(screen.transform, "Title", new Vector2(0, top * 0.3f), new Vector2(width, width * title.height / title.width), title);
+
+        float barY = -top * 0.45f;
+        var frame = Ui.Panel(screen.transform, "BarFrame", new Vector2(0, barY), new Vector2(600, 64), Palette.EarthDeep, Palette.Gold);
+        frame.raycastTarget = false;
+        var bar = Ui.Picture(frame.transform, "LoadingBar", Vector2.Zero, new Vector2(576, 40), Art.Button(576, 40, Palette.Gold));
+        bar.preserveAspect = false;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0;
+        Ui.Label(screen.transform, "Loading", new Vector2(0, barY + 80), new Vector2(600, 60), "DIGGING UP YOUR TREASURES...", 34);
+
+        var disclaimer = Ui.Label(screen.transform, "Disclaimer", new Vector2(0, -top + 90), new Vector2(740, 120),
+            "<b>© 2020 Orvane.</b> Google is not a sponsor, nor is it\ninvolved in any Quillmoor promotions or prizes. Age 18+.",
+            24, Palette.Ink, outlined: false, bold: false);
+        return (screen, bar, disclaimer.gameObject);
+    }
+}

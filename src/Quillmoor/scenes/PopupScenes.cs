@@ -1,0 +1,345 @@
+using System.Numerics;
+using Quillmoor.ads;
+using Quillmoor.art;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.rewards;
+using Color = Quillmoor.Engine.Color;
+
+namespace Quillmoor.scenes;
+
+/// <summary>The interface's colours: warm parchment, earth and brass, with one bright colour per kind of action.</summary>
+internal static class Palette
+{
+    public static readonly Color Parchment = Color.FromBytes(255, 244, 222);
+    public static readonly Color ParchmentDark = Color.FromBytes(240, 219, 178);
+    public static readonly Color Earth = Color.FromBytes(110, 66, 32);
+    public static readonly Color EarthDeep = Color.FromBytes(72, 40, 18);
+    public static readonly Color Sand = Color.FromBytes(232, 179, 106);
+    public static readonly Color Dim = new(0.08f, 0.04f, 0.02f, 0.62f);
+    public static readonly Color Go = Color.FromBytes(92, 184, 64);
+    public static readonly Color Reward = Color.FromBytes(245, 158, 38);
+    public static readonly Color Calm = Color.FromBytes(64, 144, 214);
+    public static readonly Color Stop = Color.FromBytes(214, 84, 70);
+    public static readonly Color Gold = Color.FromBytes(255, 205, 70);
+    public static readonly Color Ink = Color.FromBytes(60, 34, 14);
+}
+
+/// <summary>Small builders for interface objects, in canvas units with the origin at the parent's centre.</summary>
+internal static class Ui
+{
+    /// <summary>Big enough to cover any window shape the canvas is fitted to.</summary>
+    public static readonly Vector2 FullScreen = new(1000, 4000);
+
+    public static GameObject Node(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(position, 0);
+        go.transform.sizeDelta = size;
+        return go;
+    }
+
+    public static Image Picture(Transform parent, string name, Vector2 position, Vector2 size, Sprite? sprite, Color? tint = null, bool takesTaps = false)
+    {
+        var image = Node(parent, name, position, size).AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = tint ?? Color.white;
+        image.preserveAspect = sprite != null;
+        image.raycastTarget = takesTaps;
+        return image;
+    }
+
+    /// <summary>A picture at its own size (its pixels over <see cref="Art.PixelsPerUnit"/>), times a scale.</summary>
+    public static Image Icon(Transform parent, string name, Vector2 position, Sprite sprite, float scale = 1f) =>
+        Picture(parent, name, position, new Vector2(sprite.width, sprite.height) / Art.PixelsPerUnit * scale, sprite);
+
+    public static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string text, float fontSize,
+        Color? colour = null, bool outlined = true, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        var label = Node(parent, name, position, size).AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = colour ?? Color.white;
+        label.alignment = alignment;
+        label.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        label.bestFit = true;
+        if (outlined)
+        {
+            label.outlineColor = Palette.EarthDeep;
+            label.outlineWidth = Math.Max(2f, fontSize / 14f);
+        }
+        return label;
+    }
+
+    public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, string text, Color colour, Action onClick, float fontSize = 40)
+    {
+        var image = Picture(parent, name, position, size, Art.Button((int)size.X, (int)size.Y, colour), takesTaps: true);
+        image.preserveAspect = false;
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        if (text.Length > 0) Label(image.transform, "Text", new Vector2(0, 3), size - new Vector2(24, 10), text, fontSize);
+        return button;
+    }
+
+    /// <summary>A round button holding an icon.</summary>
+    public static Button RoundButton(Transform parent, string name, Vector2 position, float diameter, Sprite icon, Color colour, Action onClick)
+    {
+        var image = Picture(parent, name, position, new Vector2(diameter, diameter), Art.Circle((int)diameter, colour), takesTaps: true);
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        Picture(image.transform, "Icon", Vector2.Zero, new Vector2(diameter, diameter) * 0.62f, icon);
+        return button;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color? fill = null, Color? border = null)
+    {
+        var image = Picture(parent, name, position, size,
+            Art.Panel((int)size.X, (int)size.Y, fill ?? Palette.Parchment, border ?? Palette.Earth, 28), takesTaps: true);
+        image.preserveAspect = false;
+        return image;
+    }
+
+    /// <summary>A full-screen layer drawn above the ones with lower orders; it swallows every tap beneath it.</summary>
+    public static GameObject Layer(Transform parent, string name, int sortingOrder, Color? dim = null)
+    {
+        var layer = Node(parent, name, Vector2.Zero, FullScreen);
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = sortingOrder;
+        if (dim is { } d)
+        {
+            var blocker = layer.AddComponent<Image>();
+            blocker.color = d;
+            blocker.raycastTarget = true;
+        }
+        return layer;
+    }
+
+    /// <summary>A dimmed full-screen popup with a titled panel; returns the popup, its panel in <paramref name="panel"/>.</summary>
+    public static GameObject Popup(Transform parent, string name, Vector2 size, string title, int sortingOrder, out Transform panel)
+    {
+        var popup = Layer(parent, name, sortingOrder, Palette.Dim);
+        popup.AddComponent<CanvasGroup>();
+        panel = Panel(popup.transform, "Panel", Vector2.Zero, size).transform;
+        if (title.Length > 0)
+        {
+            var ribbon = Picture(panel, "Ribbon", new Vector2(0, size.Y / 2 - 8), new Vector2(size.X * 0.8f, 96),
+                Art.Button((int)(size.X * 0.8f), 96, Palette.Reward));
+            ribbon.preserveAspect = false;
+            Label(ribbon.transform, "Title", new Vector2(0, 4), new Vector2(size.X * 0.74f, 80), title, 50);
+        }
+        popup.SetActive(false);
+        return popup;
+    }
+
+    /// <summary>The first object of that name anywhere below <paramref name="root"/>.</summary>
+    public static GameObject? Find(GameObject root, string name)
+    {
+        if (root.name == name) return root;
+        for (int i = 0; i < root.transform.childCount; i++)
+        {
+            var found = Find(root.transform.GetChild(i).gameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>The popups of the main scene and their bindings.</summary>
+internal static class PopupScenes
+{
+    // Sorting orders: the board draws from 0 to 4; popups above it, the ad card above everything.
+    public const int PopupOrder = 20, LoadingOrder = 40, ShellOrder = 60, AdOrder = 80;
+
+    public static GameObject Error(Transform parent)
+    {
+        var popup = Ui.Popup(parent, "ErrorPopup", new Vector2(620, 460), "OOPS!", ShellOrder + 2, out var panel);
+        Ui.Label(panel, "Message", new Vector2(0, 30), new Vector2(540, 200),
+            "Something went wrong talking to the treasure office. Please try again.", 34, Palette.Ink, outlined: false);
+        Ui.Button(panel, "OkButton", new Vector2(0, -150), new Vector2(300, 110), "OK", Palette.Go, () => popup.SetActive(false));
+        return popup;
+    }
+
+    public static GameObject Loading(Transform parent)
+    {
+        var popup = Ui.Layer(parent, "LoadingPopup", ShellOrder + 1, Palette.Dim);
+        var panel = Ui.Panel(popup.transform, "Panel", Vector2.Zero, new Vector2(420, 200)).transform;
+        Ui.Label(panel, "Text", Vector2.Zero, new Vector2(360, 120), "LOADING...", 48, Palette.Gold);
+        popup.SetActive(false);
+        return popup;
+    }
+
+    public static GameObject Login(Transform parent)
+    {
+        var popup = Ui.Popup(parent, "LoginPopup", new Vector2(640, 560), "SAVE YOUR LOOT", PopupOrder + 6, out var panel);
+        Ui.Icon(panel, "Money", new Vector2(0, 90), Art.Money, 0.9f);
+        Ui.Label(panel, "Message", new Vector2(0, -40), new Vector2(560, 130),
+            "You are playing as a guest. Logging in keeps your winnings safe on every device; it comes to this version soon.",
+            28, Palette.Ink, outlined: false);
+        Ui.Button(panel, "CloseButton", new Vector2(0, -200), new Vector2(340, 110), "KEEP DIGGING", Palette.Go, () => popup.SetActive(false), 36);
+        return popup;
+    }
+
+    /// <summary>The treasure-completed popup; <paramref name="popupTreasure"/> marks where the big picture flies to.</summary>
+    public static GameObject Artifact(Transform parent, DigController dig, out GameObject popupTreasure)
+    {
+        var popup = Ui.Popup(parent, "ArtifactCompletedPopup", new Vector2(680, 860), "TREASURE FOUND!", PopupOrder, out var panel);
+        var controller = popup.AddComponent<artifactCompletedPopup>();
+        var glow = Ui.Picture(panel, "Glow", new Vector2(0, 170), new Vector2(520, 520), Art.TitleGlow);
+        glow.color = Palette.Gold.WithAlpha(0.8f);
+        controller.artifactImage = Ui.Picture(panel, "Artifact", new Vector2(0, 170), new Vector2(480, 336), null);
+        controller.rarity = Ui.Label(panel, "Rarity", new Vector2(0, -50), new Vector2(560, 80), "", 54);
+        var badge = Ui.Icon(panel, "New", new Vector2(220, 320), Art.Badge, 1f);
+        Ui.Label(badge.transform, "Text", new Vector2(0, 2), badge.transform.sizeDelta * 0.8f, "NEW!", 34);
+        controller.newTreasure = badge.gameObject;
+
+        var gems = Ui.Node(panel, "GemsContainer", new Vector2(0, 170), new Vector2(480, 300));
+        gems.AddComponent<CanvasGroup>();
+        Ui.Label(gems.transform, "Already", new Vector2(0, 110), new Vector2(480, 60), "ALREADY IN YOUR BOOK", 32, Palette.Ink, outlined: false);
+        Ui.Icon(gems.transform, "Gem", new Vector2(-80, -10), Art.Gem, 1.4f);
+        controller.gemAmount = Ui.Label(gems.transform, "Amount", new Vector2(60, -10), new Vector2(220, 120), "", 90, Palette.Gold,
+            alignment: TextAnchor.MiddleLeft);
+        controller.gemsContainer = gems;
+        gems.SetActive(false);
+
+        Ui.Button(panel, "ClaimButton", new Vector2(0, -180), new Vector2(420, 116), "CLAIM", Palette.Go, dig.claimGems, 48);
+        var twice = Ui.Button(panel, "DoubleButton", new Vector2(-100, -316), new Vector2(360, 100), "DOUBLE  (AD)", Palette.Reward, dig.claimDoubleGems, 34);
+        Ui.Picture(twice.transform, "Play", new Vector2(-140, 0), new Vector2(44, 44), Art.Play);
+        Ui.Button(panel, "ShareButton", new Vector2(200, -316), new Vector2(200, 100), "SHARE", Palette.Calm, dig.shareScreenshot, 34);
+
+        // Where the big picture ends its flight: over the popup's own picture, in the flying picture's space.
+        popupTreasure = new GameObject("PopupTreasure", dig.treasureImageAnimation.transform.parent);
+        popupTreasure.transform.localPosition = dig.treasureImageAnimation.transform.parent is { } p
+            ? p.InverseTransformPoint(new Vector3(0, 170, 0))
+            : new Vector3(0, 170, 0);
+        return popup;
+    }
+
+    /// <summary>Fills the dig screen's out-of-hammers popup: a video or gems buy three more hammers once per dig.</summary>
+    public static void OutOfHammers(GameObject shell, DigController dig)
+    {
+        var blocker = shell.GetComponent<Image>() ?? shell.AddComponent<Image>();
+        blocker.color = Palette.Dim;
+        blocker.raycastTarget = true;
+        shell.transform.sizeDelta = Ui.FullScreen;
+        var canvas = shell.GetComponent<Canvas>() ?? shell.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = PopupOrder;
+        var panel = Ui.Panel(shell.transform, "Panel", Vector2.Zero, new Vector2(640, 640)).transform;
+        var ribbon = Ui.Picture(panel, "Ribbon", new Vector2(0, 312), new Vector2(520, 96), Art.Button(520, 96, Palette.Stop));
+        ribbon.preserveAspect = false;
+        Ui.Label(ribbon.transform, "Title", new Vector2(0, 4), new Vector2(480, 80), "OUT OF HAMMERS!", 46);
+        Ui.Icon(panel, "Hammer", new Vector2(0, 150), Art.Hammer, 1.3f);
+        Ui.Label(panel, "Message", new Vector2(0, 30), new Vector2(560, 90), "Rocks still hide treasure. Get three more hammers?", 30,
+            Palette.Ink, outlined: false);
+        void hide() => shell.SetActive(false);
+        var ad = Ui.Button(panel, "AdButton", new Vector2(0, -70), new Vector2(440, 104), "WATCH A VIDEO", Palette.Reward, () =>
+        {
+            hide();
+            dig.watchAdForHammers();
+        }, 36);
+        Ui.Picture(ad.transform, "Play", new Vector2(-180, 0), new Vector2(44, 44), Art.Play);
+        var gems = Ui.Button(panel, "GemsButton", new Vector2(0, -186), new Vector2(440, 104), "", Palette.Calm, () =>
+        {
+            hide();
+            dig.useGemsForHammers();
+        });
+        gems.gameObject.AddComponent<CanvasGroup>();
+        Ui.Icon(gems.transform, "Gem", new Vector2(-120, 0), Art.Gem, 0.55f);
+        var price = Ui.Label(gems.transform, "Text", new Vector2(30, 3), new Vector2(300, 90), "", 36);
+        price.gameObject.AddComponent<HammerPriceLabel>();
+        Ui.Button(panel, "CloseButton", new Vector2(0, -292), new Vector2(260, 80), "NO THANKS", Palette.Stop, hide, 30);
+        shell.AddComponent<OutOfHammers>().gemsButton = gems.gameObject;
+    }
+
+    public static GameObject Chest(Transform parent, ChestController chests)
+    {
+        var popup = Ui.Popup(parent, "ChestFoundPopup", new Vector2(640, 720), "YOU FOUND A CHEST!", PopupOrder + 2, out var panel);
+        var closed = Ui.Node(panel, "ChestUI", Vector2.Zero, new Vector2(640, 720));
+        Ui.Icon(closed.transform, "Chest", new Vector2(0, 120), Art.Chest, 1.5f);
+        Ui.Label(closed.transform, "Message", new Vector2(0, -70), new Vector2(560, 80), "Watch a video to open it!", 34, Palette.Ink, outlined: false);
+        var open = Ui.Button(closed.transform, "OpenButton", new Vector2(0, -180), new Vector2(400, 110), "OPEN", Palette.Reward, chests.unlock, 46);
+        Ui.Picture(open.transform, "Play", new Vector2(-150, 0), new Vector2(48, 48), Art.Play);
+        Ui.Button(closed.transform, "CloseButton", new Vector2(0, -290), new Vector2(260, 80), "NOT NOW", Palette.Stop, chests.close, 30);
+
+        var won = Ui.Node(panel, "GemsUI", Vector2.Zero, new Vector2(640, 720));
+        Ui.Icon(won.transform, "Open", new Vector2(0, 130), Art.LuckyChestOpen, 1.4f);
+        chests.gemsText = Ui.Label(won.transform, "GemsText", new Vector2(0, -60), new Vector2(560, 90), "", 50, Palette.Gold);
+        Ui.Button(won.transform, "ClaimButton", new Vector2(0, -200), new Vector2(400, 110), "CLAIM", Palette.Go, chests.skippedMultiplyGems, 46);
+        won.SetActive(false);
+
+        chests.chestFoundPopup = popup;
+        chests.chestUI = closed;
+        chests.gemsUI = won;
+        return popup;
+    }
+
+    public static GameObject LuckyChests(Transform parent, LuckyChestsController lucky)
+    {
+        var popup = Ui.Popup(parent, "LuckyChestsPopup", new Vector2(640, 600), "LUCKY CHESTS", PopupOrder + 4, out var panel);
+        Ui.Icon(panel, "Chest", new Vector2(0, 90), Art.LuckyChest, 1.3f);
+        Ui.Label(panel, "Message", new Vector2(0, -110), new Vector2(560, 140),
+            "Three keys! The chest room is being dug out; your keys are spent for now.", 30, Palette.Ink, outlined: false);
+        lucky.luckyChestsPopup = popup;
+        return popup;
+    }
+
+    /// <summary>The consent popup's template, created afresh each time it is served.</summary>
+    public static GameObject ConsentTemplate(Transform parent)
+    {
+        var popup = Ui.Popup(parent, "GDPRPopup", new Vector2(660, 720), "YOUR CHOICE", ShellOrder + 4, out var panel);
+        var consent = popup.AddComponent<AdsPopup>();
+        Ui.Label(panel, "Question", new Vector2(0, 150), new Vector2(580, 200),
+            "Free digging is paid for by ads. May we show you ads picked for your interests?", 34, Palette.Ink, outlined: false);
+        var box = Ui.Picture(panel, "AgeCheck", new Vector2(-210, 0), new Vector2(76, 76), Art.KeySlotEmpty, Palette.ParchmentDark, takesTaps: true);
+        box.preserveAspect = false;
+        box.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
+        consent.check = Ui.Picture(box.transform, "Check", Vector2.Zero, new Vector2(64, 64), Art.CheckMark).gameObject;
+        consent.check.SetActive(false);
+        Ui.Label(panel, "Age", new Vector2(50, 0), new Vector2(420, 80), "I am 16 or older", 34, Palette.Ink, outlined: false, alignment: TextAnchor.MiddleLeft);
+        consent.agePopup = Ui.Label(panel, "AgeNotice", new Vector2(0, -70), new Vector2(580, 50), "Please confirm your age first.", 28, Palette.Stop, outlined: false).gameObject;
+        consent.agePopup.SetActive(false);
+        Ui.Button(panel, "AcceptButton", new Vector2(0, -170), new Vector2(420, 106), "YES, PLEASE", Palette.Go, consent.AcceptPressed, 40);
+        Ui.Button(panel, "DeclineButton", new Vector2(0, -286), new Vector2(420, 90), "NO, THANKS", Palette.Calm, consent.DeclinePressed, 34);
+        return popup;
+    }
+
+    /// <summary>The stand-in ad: a full-screen card with a countdown, then a close button.</summary>
+    public static GameObject AdCard(Transform parent, AdmostController ads)
+    {
+        var card = Ui.Layer(parent, "AdCard", AdOrder, Color.FromBytes(28, 22, 40));
+        Ui.Label(card.transform, "Title", new Vector2(0, 260), new Vector2(700, 120), "Advertisement", 72, Palette.Gold);
+        ads.adKind = Ui.Label(card.transform, "Kind", new Vector2(0, 160), new Vector2(700, 70), "", 34, Palette.Parchment, outlined: false);
+        var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -40), new Vector2(220, 220), Art.Circle(220, Palette.Calm));
+        ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(180, 180), "", 110);
+        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, 560), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
+        ads.adClose.SetActive(false);
+        ads.adCard = card;
+        card.SetActive(false);
+        return card;
+    }
+
+    /// <summary>A screen that stops the game: servers down, update required, offline.</summary>
+    public static GameObject Blocking(Transform parent, string name, string title, string message, Sprite icon)
+    {
+        var screen = Ui.Layer(parent, name, ShellOrder + 6, Palette.Sand);
+        Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
+        var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, new Vector2(640, 560)).transform;
+        Ui.Icon(panel, "Icon", new Vector2(0, 120), icon, 1.2f);
+        Ui.Label(panel, "Title", new Vector2(0, -20), new Vector2(580, 90), title, 54, Palette.Gold);
+        Ui.Label(panel, "Message", new Vector2(0, -150), new Vector2(560, 150), message, 32, Palette.Ink, outlined: false);
+        screen.SetActive(false);
+        return screen;
+    }
+}
+
+/// <summary>Shows the current hammer price on the pay-with-gems button.</summary>
+internal sealed class HammerPriceLabel : Component
+{
+    protected override void OnEnable()
+    {
+        var label = GetComponent<Text>();
+        if (label != null) label.text = "3 FOR " + (backend.GameConfig.instance?.config.hammerCost ?? 0);
+    }
+}

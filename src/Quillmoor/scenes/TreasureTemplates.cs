@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Quillmoor.art;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.Wire;
+
+namespace Quillmoor.scenes;
+
+/// <summary>
+/// The treasure catalogue's scene content: one hidden template per catalogue index, named after its treasure,
+/// whose children are the pieces in order. Start-up only makes the empty objects; a template gets its
+/// pictures the first time a board buries it, and the catalogue pictures are drawn when first read.
+/// </summary>
+public static class TreasureTemplates
+{
+    /// <summary>Treasures are buried at this share of their drawn size, so that a piece fits its square.</summary>
+    public const float Scale = 0.8f;
+
+    public static Vector2 TreasureSize => new Vector2(320, 224) * Scale;
+
+    public static TreasureAssetsController Build(Transform parent)
+    {
+        var root = new GameObject("TreasureAssets", parent);
+        var catalogue = root.AddComponent<TreasureAssetsController>();
+        var holder = new GameObject("Templates", root.transform);
+        holder.SetActive(false);
+
+        for (int i = 0; i < TreasureCatalogue.Count; i++)
+        {
+            var template = new GameObject(TreasureCatalogue.NameOf(i), holder.transform);
+            template.transform.sizeDelta = TreasureSize;
+            template.AddComponent<Image>().raycastTarget = false;
+            for (int p = 0; p < TreasureCatalogue.PiecesOf(i); p++)
+            {
+                var piece = new GameObject("Piece" + (p + 1), template.transform);
+                piece.AddComponent<Image>().raycastTarget = false;
+                piece.AddComponent<GiveUpAnimation>();
+            }
+            catalogue.treasureTemplates.Add(template);
+        }
+
+        catalogue.images = new LazyList<Sprite>(TreasureCatalogue.Count, Art.Treasure);
+        catalogue.bronzeDecoys = [.. Art.Decoys(0)];
+        catalogue.silverDecoys = [.. Art.Decoys(1)];
+        catalogue.goldDecoys = [.. Art.Decoys(2)];
+        catalogue.dressTemplate = dress;
+        return catalogue;
+    }
+
+    /// <summary>Gives a template its silhouette (the empty slots of the header) and its pieces' pictures and places.</summary>
+    public static void dress(GameObject template, int index)
+    {
+        var silhouette = Art.Silhouette(index);
+        var image = template.GetComponent<Image>()!;
+        image.sprite = silhouette;
+        template.transform.sizeDelta = sizeOf(silhouette);
+
+        var pieces = Art.Pieces(index);
+        if (pieces.Count != template.transform.childCount)
+            Debug.LogWarning($"{template.name}: {pieces.Count} pieces drawn for {template.transform.childCount} slots");
+        for (int p = 0; p < Math.Min(pieces.Count, template.transform.childCount); p++)
+        {
+            var child = template.transform.GetChild(p);
+            child.gameObject.GetComponent<Image>()!.sprite = pieces[p].sprite;
+            child.sizeDelta = sizeOf(pieces[p].sprite);
+            child.localPosition = new Vector3(pieces[p].offset * Scale, 0);
+        }
+    }
+
+    private static Vector2 sizeOf(Sprite s) => new Vector2(s.width, s.height) / Art.PixelsPerUnit * Scale;
+}
+
+/// <summary>A fixed-length list whose entries are made on first read and kept.</summary>
+internal sealed class LazyList<T>(int count, Func<int, T> make) : IReadOnlyList<T> where T : class
+{
+    private readonly T?[] _items = new T?[count];
+
+    public int Count => _items.Length;
+
+    public T this[int index] => _items[index] ??= make(index);
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (int i = 0; i < _items.Length; i++) yield return this[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

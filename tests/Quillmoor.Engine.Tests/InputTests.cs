@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine.Tests;
+
+public class InputTests
+{
+    private static readonly Vector2 P = new(100, 200), Q = new(120, 260);
+
+    [Fact]
+    public void A_touch_goes_through_began_moved_stationary_and_ended_then_is_gone()
+    {
+        var world = Fresh.World();
+        Input.touchSupported = true;
+        var phases = new List<string>();
+        void Step()
+        {
+            world.Frame();
+            phases.Add(Input.touchCount == 0 ? "none" : $"{Input.GetTouch(0).fingerId}:{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.Y}");
+        }
+        Input.SetTouches(new Touch(3, TouchPhase.Began, P));
+        Step();
+        Step(); // nothing new: the finger rests
+        Input.SetTouches(new Touch(3, TouchPhase.Moved, Q));
+        Step();
+        Input.SetTouches(new Touch(3, TouchPhase.Ended, Q));
+        Step();
+        Step();
+        Assert.Equal(["3:Began@200", "3:Stationary@200", "3:Moved@260", "3:Ended@260", "none"], phases);
+    }
+
+    [Fact]
+    public void With_multi_touch_off_only_the_first_finger_is_reported_also_for_fingers_already_down()
+    {
+        var world = Fresh.World();
+        Input.SetTouches(new Touch(1, TouchPhase.Began, P), new Touch(2, TouchPhase.Began, Q));
+        world.Frame();
+        Assert.Equal(2, Input.touchCount);
+
+        Input.multiTouchEnabled = false;
+        world.Frame();
+        Assert.Equal(1, Input.touchCount);
+        Assert.Equal(1, Input.GetTouch(0).fingerId);
+
+        Input.SetTouches(new Touch(1, TouchPhase.Ended, P), new Touch(2, TouchPhase.Moved, Q));
+        world.Frame();
+        Assert.Equal([1], Input.touches.Select(t => t.fingerId));
+        Input.SetTouches(new Touch(2, TouchPhase.Moved, P));
+        world.Frame();
+        Assert.Equal(2, Input.GetTouch(0).fingerId);
+    }
+
+    [Fact]
+    public void The_mouse_reports_press_and_release_for_one_frame_each_and_the_wheel_once()
+    {
+        var world = Fresh.World();
+        var states = new List<(bool down, bool held, bool up)>();
+        void Step() { world.Frame(); states.Add((Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0))); }
+        Input.SetMouse(P, true);
+        Input.SetMouseScroll(-1);
+        Step();
+        Assert.Equal(new Vector2(0, -1), Input.mouseScrollDelta);
+        Step();
+        Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+        Input.SetMouse(Q, false);
+        Step();
+        Step();
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (false, false, false)], states);
+        Assert.Equal(new Vector3(Q, 0), Input.mousePosition);
+        Assert.False(Input.GetMouseButton(1));
+    }
+
+    [Fact]
+    public void Screen_points_map_to_the_800_unit_canvas_centred_on_the_screen()
+    {
+        Screen.SetSize(540, 960);
+        static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{actual} is not {expected}");
+        Near(Vector2.Zero, Screen.ToCanvas(new Vector2(270, 480)));
+        Near(new Vector2(400, 800 * 960 / 540f / 2), Screen.ToCanvas(new Vector2(540, 960)));
+        Near(new Vector2(-400, -800 * 960 / 540f / 2), Screen.ToCanvas(Vector2.Zero));
+        Near(new Vector2(135, 240), Screen.FromCanvas(Screen.ToCanvas(new Vector2(135, 240))));
+    }
+}

@@ -1,0 +1,177 @@
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>The next-treasure exchange: digs the board can hold, claims capped by what was issued, resends and races.</summary>
+public class DigTests(TestServer server) : IClassFixture<TestServer>
+{
+    private async Task<TestClient> Veteran(int played = 10)
+    {
+        var guest = await server.Guest();
+        await guest.CheckIn();
+        server.SetPlayer(guest.Uid, new PlayerData { treasuresPlayed = played });
+        return guest;
+    }
+
+    private static nextTreasureRequest Claim(CurrentTreasure dig, bool found = false) => new()
+    {
+        claiming = true,
+        found = found,
+        treasure = dig.treasure,
+        name = TreasureCatalogue.NameOf(dig.treasure),
+        rarity = TreasureCatalogue.RarityOf(dig.treasure),
+        chestTheme = -1,
+    };
+
+    [Fact]
+    public async Task The_open_dig_is_sent_again_until_it_is_claimed()
+    {
+        var guest = await server.Guest();
+        await guest.CheckIn();
+        var first = await guest.Next();
+        Assert.True(TreasureCatalogue.IsValidIndex(first.currentTreasure.treasure));
+        Assert.Equal(0, first.playerData.treasuresPlayed);
+        var again = await guest.Next();
+        Assert.Equal(WireJson.Write(first), WireJson.Write(again));
+
+        var next = await guest.Next(Claim(first.currentTreasure));
+        Assert.NotEqual(first.currentTreasure.treasure, next.currentTreasure.treasure);
+        Assert.Equal(1, next.playerData.treasuresPlayed);
+    }
+
+    [Fact]
+    public async Task A_claim_pays_no_more_than_its_dig_offered()
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var greedy = Claim(dig, found: true);
+        (greedy.gems, greedy.keys, greedy.chest, greedy.chestGems, greedy.money) = (999, 5, true, 99_999, 100f);
+
+        var p = (await guest.Next(greedy)).playerData;
+        Assert.Equal(dig.gems + 10 * 5 * 4, p.gems);
+        Assert.Equal(dig.keys, p.keys);
+        Assert.Equal(dig.money, p.money);
+        Assert.Equal(11, p.treasuresPlayed);
+        var t = Assert.Single(p.treasures);
+        Assert.Equal((TreasureCatalogue.NameOf(dig.treasure), dig.treasure % 3), (t.name, t.rarity));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public async Task A_treasure_already_owned_pays_its_rarity_prize(bool doubleGems, int times)
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var owned = new TreasureData(TreasureCatalogue.NameOf(dig.treasure), dig.treasure % 3);
+        server.SetPlayer(guest.Uid, new PlayerData { treasuresPlayed = 10, treasures = [owned] });
+
+        var claim = Claim(dig, found: true);
+        claim.doubleGems = doubleGems;
+        var p = (await guest.Next(claim)).playerData;
+        Assert.Single(p.treasures);
+        Assert.Equal(new[] { 10, 50, 100 }[dig.treasure % 3] * times, p.gems);
+    }
+
+    [Fact]
+    public async Task A_chest_pays_a_theme_not_owned_or_gems_and_nothing_for_a_wrong_treasure()
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        Assert.Equal(0, dig.chest);
+        var claim = Claim(dig, found: true);
+        (claim.treasure, claim.chest, claim.chestTheme, claim.chestGems) = ((dig.treasure + 3) % TreasureCatalogue.Count, true, 4, 20);
+        var p = (await guest.Next(claim)).playerData;
+        Assert.Equal(new[] { 0, 4 }, p.unlockedThemes);
+        Assert.Empty(p.treasures);
+        Assert.Equal(0, p.gems);
+    }
+
+    [Fact]
+    public async Task The_scripted_first_digs_accept_the_scripts_treasure_gems_and_key()
+    {
+        var guest = await server.Guest();
+        await guest.CheckIn();
+        var dig = (await guest.Next()).currentTreasure;
+
+        // Row 0 picks a bronze treasure on the device; a silver one is not the script's.
+        var wrong = Claim(dig, found: true);
+        (wrong.treasure, wrong.keys) = (1, 1);
+        var afterWrong = await guest.Next(wrong);
+        Assert.Empty(afterWrong.playerData.treasures);
+        Assert.Equal(1, afterWrong.playerData.keys);
+
+        // Row 1 buries three gems and no key, whatever the server offered.
+        var row1 = Claim(afterWrong.currentTreasure, found: true);
+        (row1.treasure, row1.gems, row1.keys) = (6, 3, 1);
+        var p = (await guest.Next(row1)).playerData;
+        Assert.Equal(("Star Cup", 0), (p.treasures.Single().name, p.treasures.Single().rarity));
+        Assert.Equal(3, p.gems);
+        Assert.Equal(1 + afterWrong.currentTreasure.keys, p.keys);
+    }
+
+    [Fact]
+    public async Task A_claim_sent_again_is_applied_once()
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var claim = Claim(dig);
+        claim.gems = dig.gems;
+        var first = await guest.Next(claim);
+        var resent = await guest.InvokeJson("Quillmoor-nextTreasure", WireJson.Write(claim).Replace(",", ", "));
+        Assert.Equal(WireJson.Write(first), WireJson.Write(resent.As<NextTreasureResponse>()));
+        Assert.Equal(dig.gems, first.playerData.gems);
+    }
+
+    [Fact]
+    public async Task Concurrent_claims_for_one_player_are_all_counted()
+    {
+        var guest = await Veteran();
+        await guest.Next();
+        const int n = 24;
+        var claims = Enumerable.Range(0, n).Select(i => new nextTreasureRequest { UID = guest.Uid, claiming = true, gems = 5, name = "claim " + i });
+        var replies = await Task.WhenAll(claims.Select(c => guest.Invoke("Quillmoor-nextTreasure", c)));
+        Assert.All(replies, r => r.As<NextTreasureResponse>());
+        var p = (await guest.Next()).playerData;
+        Assert.Equal(5 * n, p.gems);
+        Assert.Equal(10 + n, p.treasuresPlayed);
+    }
+
+    [Fact]
+    public async Task Nobody_plays_an_account_it_has_not_proved()
+    {
+        var ann = await server.LoggedIn("Ann");
+        await ann.CheckIn();
+        var guest = await server.Guest();
+        var bea = await server.LoggedIn("Bea");
+        foreach (var (caller, uid) in new[] { (guest, ann.Uid), (bea, ann.Uid), (guest, "short-id-123"), (guest, TestServer.NewGuestId()) })
+            Assert.NotEmpty((await caller.Invoke("Quillmoor-nextTreasure", new nextTreasureRequest { UID = uid })).Refusal());
+        Assert.True(TreasureCatalogue.IsValidIndex((await ann.Next()).currentTreasure.treasure));
+    }
+
+    [Fact]
+    public void Every_issued_dig_fits_the_board_and_never_repeats_the_last_treasure()
+    {
+        var tuning = new ServerTuning { keyChance = 100, chestChance = 100, moneyChance = 100 };
+        var a = new Account { Player = new PlayerData() };
+        var rng = new Random(7);
+        var both = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            a.Player.treasuresPlayed = i % 12;
+            var previous = a.LastIndex;
+            var d = DigRules.Issue(a, tuning, rng);
+            a.Dig = d;
+            Assert.NotEqual(previous, d.treasure);
+            Assert.True(TreasureCatalogue.IsValidIndex(d.treasure));
+            if (d.onboardingRow < 0)
+            {
+                // Squares taken without a check: pieces, up to 4 + rarity extra rocks, open money, open key.
+                var taken = TreasureCatalogue.PiecesOf(d.treasure) + 4 + d.treasure % 3 + (d.money > 0 ? 1 : 0) + d.keys;
+                Assert.True(taken <= 12, $"dig {d.treasure} takes {taken} squares");
+            }
+            if (d.money > 0 && d.keys == 1) both++;
+        }
+        Assert.True(both > 0);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// One real host on a loopback port with its own data folder. Digs are made predictable: every dig offers
+/// 5 gems, and a key, a chest and 0.5 money whenever the board can hold them.
+/// </summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    public const string Pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
+    public readonly ManualClock Clock = new();
+    public readonly HttpClient Http = new();
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "quillmoor-server-tests-" + Guid.NewGuid().ToString("N"));
+    private RunningServer? _server;
+
+    public Uri BaseAddress => _server!.BaseAddress;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "tuning.json"), WireJson.Write(new ServerTuning
+        {
+            gemsMin = [5, 5, 5],
+            gemsMax = [5, 5, 5],
+            keyChance = 100,
+            chestChance = 100,
+            moneyChance = 100,
+            moneyMin = 0.5f,
+            moneyMax = 0.5f,
+        }));
+        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server != null) await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+
+    public static string NewGuestId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public Task<TestClient> Guest(string? id = null) => TestClient.Create(this, id ?? NewGuestId(), null);
+
+    /// <summary>A new stand-in Facebook user whose credentials carry its login.</summary>
+    public async Task<TestClient> LoggedIn(string name = "Ann")
+    {
+        var login = await Login(name);
+        return await TestClient.Create(this, login.userId, login.token);
+    }
+
+    public async Task<FacebookLoginResponse> Login(string name)
+    {
+        var r = await Http.PostAsync(new Uri(BaseAddress, "login/facebook"), new StringContent(WireJson.Write(new FacebookLoginRequest { name = name })));
+        r.EnsureSuccessStatusCode();
+        return WireJson.Read<FacebookLoginResponse>(await r.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(HttpStatusCode status, string body, HttpResponseMessage response)> Identity(string operation, object request)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, BaseAddress) { Content = new ByteArrayContent(WireJson.WriteUtf8(request)) };
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-amz-json-1.1");
+        message.Headers.Add("X-Amz-Target", "AWSCognitoIdentityService." + operation);
+        var response = await Http.SendAsync(message);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync(), response);
+    }
+
+    /// <summary>Reads or edits the database directly, as an operator would.</summary>
+    public T Sql<T>(string sql, params (string, object)[] args)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(Folder, "quillmoor.db")};Pooling=False;Default Timeout=10");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return (T)Convert.ChangeType(cmd.ExecuteScalar() ?? 0L, typeof(T));
+    }
+
+    public void SetPlayer(string uid, PlayerData player) =>
+        Sql<long>("UPDATE accounts SET player = $p WHERE uid = $u", ("$p", WireJson.Write(player)), ("$u", uid));
+}
+
+/// <summary>The reply of one invocation.</summary>
+public sealed record Invocation(HttpStatusCode Status, string? FunctionError, string Body, HttpResponseMessage Response)
+{
+    public T As<T>()
+    {
+        Assert.Equal(HttpStatusCode.OK, Status);
+        Assert.True(FunctionError == null, Body);
+        return WireJson.Read<T>(Body);
+    }
+
+    public string Refusal()
+    {
+        Assert.Equal(HttpStatusCode.OK, Status);
+        Assert.Equal("Unhandled", FunctionError);
+        return WireJson.Read<LambdaError>(Body).errorMessage;
+    }
+}
+
+/// <summary>A device: its account id and the credentials the identity pool gave it.</summary>
+public sealed class TestClient
+{
+    private readonly TestServer _server;
+    public string Uid { get; }
+    public string? LoginToken { get; }
+    public IdentityCredentials Credentials { get; private set; } = new();
+
+    private TestClient(TestServer server, string uid, string? loginToken)
+    {
+        _server = server;
+        Uid = uid;
+        LoginToken = loginToken;
+    }
+
+    public static async Task<TestClient> Create(TestServer server, string uid, string? loginToken)
+    {
+        var client = new TestClient(server, uid, loginToken);
+        var logins = loginToken == null ? new Dictionary<string, string>() : new() { ["graph.facebook.com"] = loginToken };
+        var (_, idBody, _) = await server.Identity("GetId", new GetIdRequest { IdentityPoolId = TestServer.Pool, Logins = logins });
+        var identity = WireJson.Read<GetIdResponse>(idBody).IdentityId;
+        var (status, body, _) = await server.Identity("GetCredentialsForIdentity", new GetCredentialsForIdentityRequest { IdentityId = identity, Logins = logins });
+        Assert.Equal(HttpStatusCode.OK, status);
+        client.Credentials = WireJson.Read<GetCredentialsForIdentityResponse>(body).Credentials;
+        return client;
+    }
+
+    public HttpRequestMessage Request(string function, string json, string qualifier = "Quillmoor-Dev")
+    {
+        var uri = new Uri(_server.BaseAddress, $"2015-03-31/functions/{function}/invocations?Qualifier={qualifier}");
+        return new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json)) };
+    }
+
+    public HttpRequestMessage Signed(string function, string json, DateTimeOffset? at = null)
+    {
+        var request = Request(function, json);
+        SigV4.Sign(request, Encoding.UTF8.GetBytes(json), Credentials.AccessKeyId, Credentials.SecretKey, Credentials.SessionToken,
+            "eu-west-2", "lambda", at ?? _server.Clock.Now);
+        return request;
+    }
+
+    public Task<Invocation> Invoke(string function, object record) => InvokeJson(function, WireJson.Write(record));
+
+    public Task<Invocation> InvokeJson(string function, string json) => Send(Signed(function, json));
+
+    public async Task<Invocation> Send(HttpRequestMessage request)
+    {
+        var response = await _server.Http.SendAsync(request);
+        var error = response.Headers.TryGetValues("X-Amz-Function-Error", out var v) ? v.Single() : null;
+        return new Invocation(response.StatusCode, error, await response.Content.ReadAsStringAsync(), response);
+    }
+
+    public async Task<InitChecksResponse> CheckIn(PlayerData? local = null) =>
+        (await Invoke("Framework-InitCheck", new InitChecksRequest { UID = Uid, email = "guest", version = "1.0.0", platform = "Android", gameName = "quillmoor", localInfo = local })).As<InitChecksResponse>();
+
+    public async Task<NextTreasureResponse> Next(nextTreasureRequest? claim = null)
+    {
+        claim ??= new nextTreasureRequest();
+        claim.UID = Uid;
+        return (await Invoke("Quillmoor-nextTreasure", claim)).As<NextTreasureResponse>();
+    }
+}

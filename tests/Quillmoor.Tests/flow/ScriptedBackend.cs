@@ -1,0 +1,71 @@
+using System.Net.Http;
+using Quillmoor.Tests.backend;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Tests.flow;
+
+/// <summary>
+/// The backend functions as a test wants them: each function answers through a handler of the request text,
+/// and every call is kept. By default the next-treasure function hands out treasures 0, 3, 6, … (all common)
+/// with the record kept here, which a claim only counts as played.
+/// </summary>
+internal sealed class ScriptedBackend
+{
+    public readonly FakeBackend Handler = new();
+    private readonly Dictionary<string, Func<string, string>> _functions = new();
+    public PlayerData Player = new();
+    public Func<CurrentTreasure> NextDig;
+    private readonly object _gate = new();
+    private readonly List<(string name, string body)> _calls = new();
+    private int _issued;
+
+    public ScriptedBackend()
+    {
+        NextDig = () => new CurrentTreasure { treasure = 3 * (_issued++ % 12), gems = 2, keys = 0, chest = 1, money = 0 };
+        Answer("Framework-InitCheck", _ => """{"currency":"GBP","newUser":false,"DBID":"db-1","country":"GB"}""");
+        Answer("Quillmoor-nextTreasure", body =>
+        {
+            if (WireJson.Read<nextTreasureRequest>(body).claiming) Player.treasuresPlayed++;
+            return WireJson.Write(new NextTreasureResponse { currentTreasure = NextDig(), playerData = Player });
+        });
+        Answer("Quillmoor-useGems", _ => WireJson.Write(new useGemsResponse { gems = Player.gems }));
+        Handler.Reply = reply;
+    }
+
+    /// <summary>From now on the function answers through this handler (its reply text; <see cref="Error"/> for a failure).</summary>
+    public void Answer(string function, Func<string, string> handler)
+    {
+        lock (_gate) _functions[function] = handler;
+    }
+
+    public HttpClient Client => new(Handler);
+
+    public static string Error(string message) => WireJson.Write(new LambdaError { errorMessage = message });
+
+    public int Count(string function)
+    {
+        lock (_gate) return _calls.Count(c => c.name == function);
+    }
+
+    public List<string> Bodies(string function)
+    {
+        lock (_gate) return _calls.Where(c => c.name == function).Select(c => c.body).ToList();
+    }
+
+    public T Last<T>(string function) => WireJson.Read<T>(Bodies(function).Last());
+
+    private HttpResponseMessage reply(HttpRequestMessage request)
+    {
+        // ".../functions/{name}/invocations"
+        var segments = request.RequestUri!.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var name = Uri.UnescapeDataString(segments[^2]);
+        var body = request.Content!.ReadAsStringAsync().GetAwaiter().GetResult();
+        Func<string, string>? function;
+        lock (_gate)
+        {
+            _calls.Add((name, body));
+            _functions.TryGetValue(name, out function);
+        }
+        return FakeBackend.Json(function?.Invoke(body) ?? "{}");
+    }
+}
