@@ -13,7 +13,6 @@ internal sealed class BenchBackend : IAsyncDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-bench-" + Guid.NewGuid().ToString("N"));
     private RunningServer _server = null!;
     private Player[] _players = [];
-    public readonly HttpClient Http = new();
 
     public Uri BaseAddress => _server.BaseAddress;
 
@@ -49,7 +48,21 @@ internal sealed class BenchBackend : IAsyncDisposable
         p.Treasure = WireJson.ReadUtf8<NextTreasureResponse>(result.Payload).currentTreasure.treasure;
     }
 
-    public Task<string> Bare() => Http.GetStringAsync(new Uri(BaseAddress, "health"));
+    /// <summary>
+    /// The same signed request, body and client as a claim, sent to the endpoint that does nothing: what is left
+    /// between the two is the server's work on a claim.
+    /// </summary>
+    public async Task Bare(int player)
+    {
+        var p = _players[player % _players.Length];
+        var claim = new nextTreasureRequest { UID = p.Uid, claiming = true, found = false, treasure = p.Treasure, chestTheme = -1 };
+        var body = WireJson.WriteUtf8(claim);
+        var c = await p.Invoker.Credentials.GetCredentialsAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(BaseAddress, "health")) { Content = new ByteArrayContent(body) };
+        SigV4.Sign(request, body, c.AccessKeyId, c.SecretKey, c.SessionToken, LambdaInvoker.DefaultRegion, "lambda", DateTimeOffset.UtcNow);
+        using var response = await BackendHttp.Client.SendAsync(request);
+        await response.Content.ReadAsByteArrayAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -77,7 +90,7 @@ public class ServerRoundTripBench
     public void Cleanup() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     [Benchmark(Baseline = true)]
-    public Task<string> BareEndpoint() => _backend.Bare();
+    public Task BareEndpoint() => _backend.Bare(_turn++);
 
     [Benchmark]
     public Task NextTreasure() => _backend.NextTreasure(_turn++);

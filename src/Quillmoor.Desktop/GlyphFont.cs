@@ -18,7 +18,6 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
     public int Size => _font.BaseSize;
     public int GlyphPadding => _font.GlyphPadding;
     public float Ascent { get; }
-    public string Source { get; }
 
     /// <summary>What the game writes: ASCII, Latin-1 and a few signs (currencies, quotes, dashes, ticks, stars).</summary>
     public static int[] Codepoints()
@@ -36,14 +35,12 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
         if (path != null && TryLoad(path, baseSize, padding, out _font))
         {
             _owned = true;
-            Source = path;
         }
         else
         {
             // raylib keeps the built-in font's atlas; draw from a premultiplied copy of it.
             _font = Raylib.GetFontDefault();
             _font.Texture = TextureFromCoverage(Raylib.LoadImageFromTexture(_font.Texture));
-            Source = "built-in";
         }
         for (int i = 0; i < _font.GlyphCount; i++) _index.TryAdd(_font.Glyphs[i].Value, i);
         _fallback = _index.GetValueOrDefault('?', 0);

@@ -109,7 +109,8 @@ public static class OptionsParser
         }
         if (o.TryGetValue("--screenshot", out var shot))
         {
-            if (shot.Trim().Length == 0) return Fail("--screenshot needs a file name");
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(shot).Trim().Length == 0)
+                return Fail($"--screenshot needs a .png file name, not '{shot}'");
             if (options.Headless) return Fail("--screenshot needs a window; leave out --headless");
             options = options with { Screenshot = shot };
         }

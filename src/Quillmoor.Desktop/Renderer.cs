@@ -55,8 +55,9 @@ public sealed unsafe class Renderer : IDisposable
         _white = Upload(white);
         _maskShader = Raylib.LoadShaderFromMemory(null, MaskShader);
         _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
-        _faces = new Faces(FontFinder.Find());
-        Console.WriteLine($"fonts: {_faces.Describe()}");
+        var files = FontFinder.Find();
+        if (files.regular == null) Console.Error.WriteLine("Quillmoor: no TrueType font found; text uses raylib's small built-in font");
+        _faces = new Faces(files);
     }
 
     /// <summary>The picture of the next drawn frame goes to this PNG file.</summary>
@@ -271,7 +272,6 @@ public sealed unsafe class Renderer : IDisposable
         public GlyphFont Of(bool bold, float pixels) => pixels < SmallBelow ? (bold ? _smallBold : _smallRegular) : (bold ? _bold : _regular);
         public float Advance(int codepoint, bool bold) => (bold ? _bold : _regular).Advance(codepoint, false);
         public float Ascent => _regular.Ascent;
-        public string Describe() => $"{_regular.Source}, {_bold.Source}";
 
         public void Dispose()
         {
@@ -287,41 +287,53 @@ public sealed unsafe class Renderer : IDisposable
         public Vector2 rect;
         public float size, lineSpacing;
         public TextAnchor alignment;
-        public bool rich, wrap, bestFit, bold;
+        public bool built, rich, wrap, bestFit, bold;
     }
 
     private TextLayout Layout(Text t, Vector2 rect)
     {
         var l = _layouts.GetOrCreateValue(t);
         bool bold = t.fontStyle == FontStyle.Bold;
-        if (l.text == t.text && l.rect == rect && l.size == t.fontSize && l.alignment == t.alignment && l.rich == t.richText
-            && l.wrap == t.wrap && l.bestFit == t.bestFit && l.bold == bold && l.lineSpacing == t.lineSpacing && l.layout.glyphs.Count > 0)
+        if (l.built && l.text == t.text && l.rect == rect && l.size == t.fontSize && l.alignment == t.alignment && l.rich == t.richText
+            && l.wrap == t.wrap && l.bestFit == t.bestFit && l.bold == bold && l.lineSpacing == t.lineSpacing)
             return l.layout;
         if (t.richText) RichText.Parse(t.text, _runs);
         else { _runs.Clear(); _runs.Add(new RichTextRun(t.text)); }
         if (bold)
             for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { bold = true };
         l.layout.Build(_runs, rect, t.fontSize, t.alignment, t.wrap, t.lineSpacing, t.bestFit, _faces);
-        (l.text, l.rect, l.size, l.alignment, l.rich, l.wrap, l.bestFit, l.bold, l.lineSpacing) =
-            (t.text, rect, t.fontSize, t.alignment, t.richText, t.wrap, t.bestFit, bold, t.lineSpacing);
+        (l.built, l.text, l.rect, l.size, l.alignment, l.rich, l.wrap, l.bestFit, l.bold, l.lineSpacing) =
+            (true, t.text, rect, t.fontSize, t.alignment, t.richText, t.wrap, t.bestFit, bold, t.lineSpacing);
         return l.layout;
+    }
+
+    /// <summary>
+    /// A label is laid out in its own rectangle at its own font size and drawn scaled with its object, as a
+    /// picture would be, so that a punch or a pop scales the words too.
+    /// </summary>
+    private static (Vector2 rect, Vector2 scale) OwnRect(Text text)
+    {
+        var tr = text.transform;
+        var s = tr.lossyScale;
+        return (new Vector2(MathF.Abs(tr.sizeDelta.X), MathF.Abs(tr.sizeDelta.Y)), new Vector2(s.X, s.Y));
     }
 
     /// <summary>The link id under a canvas point of a label, measured as it is drawn.</summary>
     public string? LinkAt(Text text, Vector2 canvasPoint)
     {
+        var (rect, scale) = OwnRect(text);
+        if (scale.X == 0 || scale.Y == 0) return null;
         var tr = text.transform;
-        var s = tr.lossyScale;
-        var rect = new Vector2(MathF.Abs(tr.sizeDelta.X * s.X), MathF.Abs(tr.sizeDelta.Y * s.Y));
         var p = tr.position;
-        var d = Rotate(canvasPoint - new Vector2(p.X, p.Y), -tr.worldRotation);
+        var d = Rotate(canvasPoint - new Vector2(p.X, p.Y), -tr.worldRotation) / scale;
         return Layout(text, rect).LinkAt(new Vector2(d.X + rect.X / 2, rect.Y / 2 - d.Y), _faces);
     }
 
     private void DrawText(Text text, in DrawItem item)
     {
         if (text.text.Length == 0) return;
-        var rect = new Vector2(MathF.Abs(item.size.X), MathF.Abs(item.size.Y));
+        var (rect, scale) = OwnRect(text);
+        if (scale.X == 0 || scale.Y == 0) return;
         var layout = Layout(text, rect);
         if (layout.glyphs.Count == 0) return;
         float alpha = text.color.a * item.groupAlpha;
@@ -331,33 +343,34 @@ public sealed unsafe class Renderer : IDisposable
             var outline = Premultiply(text.outlineColor, alpha);
             float r = text.outlineWidth;
             // More directions for thick outlines, so their corners stay round.
-            int steps = r * _pixelsPerUnit > 2.5f ? 16 : 8;
+            int steps = r * MathF.Abs(scale.X) * _pixelsPerUnit > 2.5f ? 16 : 8;
             for (int k = 0; k < steps; k++)
             {
                 float a = k * MathF.Tau / steps;
-                DrawGlyphs(layout, item, rect, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), text.color, outline);
+                DrawGlyphs(layout, item, rect, scale, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), text.color, outline);
             }
         }
-        DrawGlyphs(layout, item, rect, Vector2.Zero, text.color, null);
+        DrawGlyphs(layout, item, rect, scale, Vector2.Zero, text.color, null);
     }
 
     /// <summary>Every glyph once, shifted by <paramref name="offset"/>: in <paramref name="solid"/> when given (outlines), else in its own colour.</summary>
-    private void DrawGlyphs(TextLayout layout, in DrawItem item, Vector2 rect, Vector2 offset, EColor textColor, Raylib_cs.Color? solid)
+    private void DrawGlyphs(TextLayout layout, in DrawItem item, Vector2 rect, Vector2 scale, Vector2 offset, EColor textColor, Raylib_cs.Color? solid)
     {
         uint bound = uint.MaxValue;
+        float zoom = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * _pixelsPerUnit;
         foreach (var g in layout.glyphs)
         {
             if (g.codepoint is ' ' or '\n') continue;
-            var face = _faces.Of(g.bold, g.size * _pixelsPerUnit);
+            var face = _faces.Of(g.bold, g.size * zoom);
             int index = face.IndexOf(g.codepoint);
             var rec = face.Rec(index);
             if (rec.Width <= 0 || rec.Height <= 0) continue;
             var info = face.Glyph(index);
-            float scale = g.size / face.Size, pad = face.GlyphPadding;
+            float unitsPerTexel = g.size / face.Size, pad = face.GlyphPadding;
             // Glyph box in the rectangle's space (origin top-left, y down).
-            float x0 = g.x + (info.OffsetX - pad) * scale + offset.X;
-            float y0 = g.baseline - face.Ascent * g.size + (info.OffsetY - pad) * scale - offset.Y;
-            float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+            float x0 = g.x + (info.OffsetX - pad) * unitsPerTexel + offset.X;
+            float y0 = g.baseline - face.Ascent * g.size + (info.OffsetY - pad) * unitsPerTexel - offset.Y;
+            float x1 = x0 + (rec.Width + 2 * pad) * unitsPerTexel, y1 = y0 + (rec.Height + 2 * pad) * unitsPerTexel;
             float tw = face.Texture.Width, th = face.Texture.Height;
             float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
             float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
@@ -373,10 +386,10 @@ public sealed unsafe class Renderer : IDisposable
                 bound = face.Texture.Id;
             }
             Rlgl.CheckRenderBatchLimit(4);
-            var tl = Place(item, rect, x0 + slantTop, y0);
-            var tr = Place(item, rect, x1 + slantTop, y0);
-            var br = Place(item, rect, x1 + slantBottom, y1);
-            var bl = Place(item, rect, x0 + slantBottom, y1);
+            var tl = Place(item, rect, scale, x0 + slantTop, y0);
+            var tr = Place(item, rect, scale, x1 + slantTop, y0);
+            var br = Place(item, rect, scale, x1 + slantBottom, y1);
+            var bl = Place(item, rect, scale, x0 + slantBottom, y1);
             Vertex(tl, new(u0, v0), c);
             Vertex(bl, new(u0, v1), c);
             Vertex(br, new(u1, v1), c);
@@ -389,9 +402,9 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>A point of the label's rectangle (origin top-left, y down) to a window pixel.</summary>
-    private Vector2 Place(in DrawItem item, Vector2 rect, float x, float y) =>
-        CanvasToWindow(item.center + Rotate(new Vector2(x - rect.X / 2, rect.Y / 2 - y), item.rotation));
+    /// <summary>A point of the label's own rectangle (origin top-left, y down) to a window pixel.</summary>
+    private Vector2 Place(in DrawItem item, Vector2 rect, Vector2 scale, float x, float y) =>
+        CanvasToWindow(item.center + Rotate(new Vector2(x - rect.X / 2, rect.Y / 2 - y) * scale, item.rotation));
 
     // ---- capture ----
 

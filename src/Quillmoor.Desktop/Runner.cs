@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quillmoor.dig;
 using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
 using Quillmoor.platform;
 using Quillmoor.scenes;
 using Quillmoor.Server;
-using Quillmoor.Engine.UI;
 using Raylib_cs;
 
 namespace Quillmoor.Desktop;
@@ -53,7 +53,15 @@ public sealed class Runner(Options options)
     private int Start(Func<int> loop)
     {
         _world = new World();
-        Platform.Start(_world, options.DataDir);
+        try
+        {
+            Platform.Start(_world, options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quillmoor: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return 1;
+        }
         if (options.Seed is int seed) GameRandom.InitState(seed);
 
         RunningServer? server = null;
@@ -65,7 +73,12 @@ public sealed class Runner(Options options)
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
-                    server = QuillmoorServer.StartAsync(options.DataDir).GetAwaiter().GetResult();
+                    try { server = QuillmoorServer.StartAsync(options.DataDir).GetAwaiter().GetResult(); }
+                    catch (Exception e)
+                    {
+                        Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
+                        return 1;
+                    }
                     Http.BaseAddress = server.BaseAddress;
                     Console.WriteLine($"server: {server.BaseAddress}");
                 }
@@ -151,7 +164,7 @@ public sealed class Runner(Options options)
     /// </summary>
     private double FrameSeconds()
     {
-        double nominal = 1.0 / Math.Max(1, Time.targetFrameRate);
+        double nominal = 1.0 / (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
         double dt = Raylib.GetFrameTime();
         return _frame == 0 || dt <= 0 ? nominal : Math.Min(dt, 0.1);
     }

@@ -126,6 +126,8 @@ internal sealed class CoroutineRunner
             var top = co.stack.Peek();
             if (!top.MoveNext())
             {
+                // The step may have stopped its own sequence (hiding its object) just before ending.
+                if (co.finished) return;
                 co.stack.Pop();
                 continue;
             }

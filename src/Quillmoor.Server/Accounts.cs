@@ -51,12 +51,14 @@ internal static class Accounts
     /// Refuses unless the caller may act for <paramref name="uid"/>: a login account only with that login's
     /// token in the caller's credentials, a guest account by its long random device identifier.
     /// </summary>
-    public static void CheckActsFor(Store db, Caller caller, string uid)
+    public static void CheckActsFor(Store db, Caller caller, string uid) => CheckActsFor(caller, uid, () => IsLogin(db, uid));
+
+    private static void CheckActsFor(Caller caller, string uid, Func<bool> isLogin)
     {
         if (string.IsNullOrEmpty(uid)) throw new FunctionError("No account identifier in the request.");
         if (uid.Length > MaxIdLength) throw new FunctionError("Account identifier too long.");
         if (caller.LoginUserId == uid) return;
-        if (IsLogin(db, uid)) throw new FunctionError("Not signed in to this account.");
+        if (isLogin()) throw new FunctionError("Not signed in to this account.");
         if (uid.Length < MinGuestIdLength) throw new FunctionError("Guest identifier too short.");
     }
 
@@ -66,8 +68,10 @@ internal static class Accounts
     /// <summary>The caller's own account; refused when the caller may not act for it or it does not exist.</summary>
     public static Account Require(Store db, Caller caller, string uid)
     {
-        CheckActsFor(db, caller, uid);
-        return Find(db, uid) ?? throw new FunctionError("Unknown account; check in first.");
+        // An account's kind says whether its id is a login's, so an existing account needs no second lookup.
+        var account = uid.Length is > 0 and <= MaxIdLength ? Find(db, uid) : null;
+        CheckActsFor(caller, uid, () => account != null ? account.Kind == Login : IsLogin(db, uid));
+        return account ?? throw new FunctionError("Unknown account; check in first.");
     }
 
     public static Account? Find(Store db, string uid)

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Orvane;
 using Quillmoor.Wire;
@@ -112,8 +111,8 @@ internal sealed class Functions
     private string NextTreasure(Caller caller, byte[] payload)
     {
         var req = Parse<nextTreasureRequest>(payload);
-        // The claim as re-written, so a resend matches whatever spacing it arrived with.
-        var hash = SigV4.Hex(SHA256.HashData(WireJson.WriteUtf8(req)));
+        // A resent claim is the very same body.
+        var hash = SigV4.BodyHash(payload);
         return _db.Run(() =>
         {
             var a = Accounts.Require(_db, caller, req.UID);

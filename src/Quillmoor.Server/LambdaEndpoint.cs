@@ -61,9 +61,17 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             await FunctionFailure(ctx, "Internal error.");
             return;
         }
-        ctx.Response.StatusCode = 200;
+        await Json(ctx, 200, reply);
+    }
+
+    // With its length up front a reply goes out in one piece rather than chunked.
+    private static Task Json(HttpContext ctx, int status, string json)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json";
-        await ctx.Response.WriteAsync(reply);
+        ctx.Response.ContentLength = bytes.Length;
+        return ctx.Response.Body.WriteAsync(bytes).AsTask();
     }
 
     private (Caller?, (string type, string message)?) Authenticate(HttpContext ctx, byte[] body)
@@ -93,7 +101,7 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
         var remote = ctx.Connection.RemoteIpAddress;
         return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), null);
 
-        string? Header(string n) => headers.TryGetValue(n, out var v) ? string.Join(',', v.Select(s => s?.Trim())) : null;
+        string? Header(string n) => !headers.TryGetValue(n, out var v) ? null : v.Count == 1 ? v[0] : string.Join(',', v.Select(s => s?.Trim()));
     }
 
     // The path and query exactly as sent: the signature covers their encoded form.
@@ -115,39 +123,46 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
     public static async Task<byte[]?> ReadBody(HttpContext ctx)
     {
         var declared = ctx.Request.ContentLength;
-        using var buffer = new MemoryStream(declared is long n and <= MaxBody ? (int)n : 1024);
-        var chunk = new byte[16 * 1024];
-        var tooLarge = declared > MaxBody;
         try
         {
+            if (declared is long length and <= MaxBody)
+            {
+                var exact = new byte[length];
+                await ctx.Request.Body.ReadExactlyAsync(exact, ctx.RequestAborted);
+                return exact;
+            }
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            var tooLarge = declared > MaxBody;
             int read;
             while ((read = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
             {
                 if (tooLarge || buffer.Length + read > MaxBody) tooLarge = true;
                 else buffer.Write(chunk, 0, read);
             }
+            return tooLarge ? null : buffer.ToArray();
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-        return tooLarge ? null : buffer.ToArray();
+        catch (Exception ex) when (ex is BadHttpRequestException or EndOfStreamException)
+        {
+            // A body cut short reads as no body: the function answers that it is malformed.
+            return [];
+        }
     }
 
     private static Task FunctionFailure(HttpContext ctx, string message)
     {
-        ctx.Response.StatusCode = 200;
         ctx.Response.Headers["X-Amz-Function-Error"] = "Unhandled";
-        ctx.Response.ContentType = "application/json";
-        return ctx.Response.WriteAsync(WireJson.Write(new LambdaError { errorMessage = message }));
+        return Json(ctx, 200, WireJson.Write(new LambdaError { errorMessage = message }));
     }
 
     /// <summary>An error of the service itself (not of a function), in the shape its clients read.</summary>
     public static Task ServiceError(HttpContext ctx, int status, string type, string message)
     {
-        ctx.Response.StatusCode = status;
         ctx.Response.Headers["x-amzn-ErrorType"] = type;
-        ctx.Response.ContentType = "application/json";
-        return ctx.Response.WriteAsync(WireJson.Write(new ServiceError { __type = type, message = message }));
+        return Json(ctx, status, WireJson.Write(new ServiceError { __type = type, message = message }));
     }
 }

@@ -73,7 +73,8 @@ public static class QuillmoorServer
         });
         app.MapGet("/pictures/{file}", (string file) =>
             files.PicturePath(file) is { } path ? Results.File(path, ContentType(path)) : Results.NotFound());
-        app.MapGet("/health", () => Results.Text("ok"));
+        // Does no work: a floor to compare the functions' round trips with.
+        app.MapMethods("/health", ["GET", "POST"], () => Results.Text("ok"));
         return app;
     }
 

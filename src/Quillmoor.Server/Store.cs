@@ -183,8 +183,13 @@ internal sealed class Store : IDisposable
             cmd.CommandText = sql;
             _commands[sql] = cmd;
         }
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        // A statement is always run from one place with the same parameters; only their values are rebound.
+        if (cmd.Parameters.Count != args.Length)
+        {
+            cmd.Parameters.Clear();
+            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].value ?? DBNull.Value;
         return cmd;
     }
 

@@ -24,7 +24,7 @@ public static class SigV4
     {
         var uri = request.RequestUri ?? throw new ArgumentException("request has no address", nameof(request));
         var amzDate = now.UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);
-        var bodyHash = Hex(SHA256.HashData(body));
+        var bodyHash = BodyHash(body);
         var host = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
 
         request.Headers.Host = host;
@@ -108,26 +108,39 @@ public static class SigV4
 
     public static string Scope(string date, string region, string service) => $"{date}/{region}/{service}/aws4_request";
 
-    public static string BodyHash(ReadOnlySpan<byte> body) => Hex(SHA256.HashData(body));
+    public static string BodyHash(ReadOnlySpan<byte> body) => Hex(Sha256(body));
+
+    [ThreadStatic] private static IncrementalHash? _sha256;
+
+    // One reusable hasher per thread: every request hashes twice, and a fresh one each time costs more than the hashing.
+    private static byte[] Sha256(ReadOnlySpan<byte> data)
+    {
+        var h = _sha256 ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        h.AppendData(data);
+        return h.GetHashAndReset();
+    }
 
     /// <summary>The canonical request; headers are sorted by name and their values trimmed, as the scheme asks.</summary>
     public static string CanonicalRequest(string method, string rawPath, string rawQuery, IEnumerable<(string name, string value)> headers,
         string bodyHash, out string signedHeaders)
     {
-        var sorted = headers.Select(h => (name: h.name.ToLowerInvariant(), value: TrimAll(h.value)))
-            .OrderBy(h => h.name, StringComparer.Ordinal).ToList();
-        signedHeaders = string.Join(';', sorted.Select(h => h.name));
-        var sb = new StringBuilder(256);
+        var sorted = headers.Select(h => (name: h.name.ToLowerInvariant(), value: TrimAll(h.value))).ToArray();
+        Array.Sort(sorted, (a, b) => string.CompareOrdinal(a.name, b.name));
+        var sb = new StringBuilder(512);
         sb.Append(method).Append('\n');
         sb.Append(CanonicalUri(rawPath)).Append('\n');
         sb.Append(CanonicalQuery(rawQuery)).Append('\n');
         foreach (var (name, value) in sorted) sb.Append(name).Append(':').Append(value).Append('\n');
-        sb.Append('\n').Append(signedHeaders).Append('\n').Append(bodyHash);
+        sb.Append('\n');
+        var names = sb.Length;
+        for (var i = 0; i < sorted.Length; i++) sb.Append(i == 0 ? "" : ";").Append(sorted[i].name);
+        signedHeaders = sb.ToString(names, sb.Length - names);
+        sb.Append('\n').Append(bodyHash);
         return sb.ToString();
     }
 
     public static string StringToSign(string amzDate, string scope, string canonicalRequest) =>
-        $"{Algorithm}\n{amzDate}\n{scope}\n{Hex(SHA256.HashData(Encoding.UTF8.GetBytes(canonicalRequest)))}";
+        $"{Algorithm}\n{amzDate}\n{scope}\n{Hex(Sha256(Encoding.UTF8.GetBytes(canonicalRequest)))}";
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, string, string), byte[]> Keys = new();
 

@@ -64,6 +64,8 @@ public class OptionsTests
     [InlineData("--bot --digs 0")]
     [InlineData("--screenshot-at 5")]
     [InlineData("--screenshot a.png --headless")]
+    [InlineData("--screenshot shot.jpg")]
+    [InlineData("--screenshot .png")]
     [InlineData("--frames 10 --screenshot a.png --screenshot-at 11")]
     [InlineData("--size 768")]
     [InlineData("--size 10x10")]

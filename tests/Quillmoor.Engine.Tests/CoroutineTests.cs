@@ -54,6 +54,35 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_step_that_hides_its_own_object_runs_to_its_yield_and_the_sequence_ends_quietly()
+    {
+        var world = Fresh.World();
+        var host = new GameObject("h").AddComponent<Host>();
+        var other = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator HideThenEnd()
+        {
+            yield return null;
+            host.gameObject.SetActive(false);
+            log.Add("after hide");
+        }
+        IEnumerator StopThenMore()
+        {
+            yield return null;
+            other.StopAllCoroutines();
+            log.Add("after stop");
+            yield return null;
+            log.Add("never");
+        }
+        var a = host.StartCoroutine(HideThenEnd());
+        var b = other.StartCoroutine(StopThenMore());
+        world.RunFor(0.1);
+        Assert.Equal(["after hide", "after stop"], log);
+        Assert.False(a.IsRunning || b.IsRunning);
+        Assert.Equal(0, world.RunningCoroutines);
+    }
+
+    [Fact]
     public void Game_time_waits_freeze_at_time_scale_zero_while_real_time_waits_go_on()
     {
         var world = Fresh.World();

@@ -118,7 +118,7 @@ public class DigTests(TestServer server) : IClassFixture<TestServer>
         var claim = Claim(dig);
         claim.gems = dig.gems;
         var first = await guest.Next(claim);
-        var resent = await guest.InvokeJson("Quillmoor-nextTreasure", WireJson.Write(claim).Replace(",", ", "));
+        var resent = await guest.Invoke("Quillmoor-nextTreasure", claim);
         Assert.Equal(WireJson.Write(first), WireJson.Write(resent.As<NextTreasureResponse>()));
         Assert.Equal(dig.gems, first.playerData.gems);
     }

@@ -62,7 +62,7 @@ internal static class PieceCutter
             horizontal.Add(edge(new SKPoint(-margin, rowCuts[r]), new SKPoint(w + margin, rowCuts[r]), tabs));
         }
 
-        var image = Pic.toImage(whole);
+        using var image = Pic.toImage(whole);
         var pieces = new List<TreasurePiece>(count);
         for (int r = 0; r < columns.Length; r++)
         {

@@ -266,7 +266,6 @@ internal static class Treasures
         setGem(c, 0, -27, 7, m.gem, m);
         if (rarity >= 1)
         {
-            using var rimLine = ellipse(0, -80, 90, 14);
             using var upper = new SKPath();
             upper.MoveTo(-88, -76);
             upper.QuadTo(0, -54, 88, -76);
@@ -470,7 +469,6 @@ internal static class Treasures
             }
         if (rarity >= 1)
         {
-            using var trim = circle(0, -36, 0);
             using var collar = new SKPath();
             collar.MoveTo(-52, 0);
             collar.QuadTo(0, 20, 52, 0);
@@ -952,7 +950,7 @@ internal static class Treasures
         {
             using var arc = new SKPath();
             arc.AddArc(new SKRect(-40, 50, 40, 130), 185, 170);
-            beads(c, arc, 9, 2.2f, m.shine.Red > 250 ? m.paler() : m);
+            beads(c, arc, 9, 2.2f, m.paler());
             setGem(c, 0, -63, 5, m.gem2, m);
         }
         if (rarity == 2)

@@ -149,7 +149,7 @@ public class BuriedItem : Component
         }
         else if (itemType == itemTypes.Treasure && !hasBeenFound)
         {
-            GetComponent<GiveUpAnimation>()?.Play();
+            GetComponent<Animator>()?.Play();
         }
     }
 
@@ -202,7 +202,7 @@ public class BuriedItem : Component
         var hammer = transform.Find("Hammer");
         hammer?.gameObject.SetActive(true);
         StartCoroutine(rockUnlockHaptics());
-        transform.Find("DebrisRock")?.gameObject.GetComponent<Debris>()?.Play();
+        transform.Find("DebrisRock")?.gameObject.GetComponent<ParticleSystem>()?.Play();
 
         yield return new WaitForSeconds(0.83f);
         if (hammer != null) GameObject.Destroy(hammer.gameObject);

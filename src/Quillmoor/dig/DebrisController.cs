@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using EventCallbacks;
 using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
 
 namespace Quillmoor.dig;
 
@@ -10,7 +11,7 @@ public class DebrisController : Component
 {
     public static DebrisController instance = null!;
 
-    public Debris ScratchDebris = null!;
+    public ParticleSystem ScratchDebris = null!;
     public Vector3 lastPosition;
     public bool showingDebris;
     public float timeDebris;

@@ -5,9 +5,10 @@ namespace Quillmoor.dig;
 
 /// <summary>
 /// A scratch cover's erase mask in CPU memory: alpha 255 where the cover still shows, 0 where it has been
-/// scratched away. Stamps are placed in mask space (the cover spans 0..<see cref="space"/> on each axis, y up)
-/// and land on pixels <see cref="step"/> mask-space units wide. The erased pixels are counted as stamps land,
-/// so the erased fraction is exact and costs nothing to read.
+/// scratched away. Stamps are placed in mask space (the cover spans 0 to the given size on each axis, y up)
+/// and land on pixels <see cref="step"/> mask-space units wide. Where the brush is at least half opaque the
+/// pixel is erased, and counted as it goes, so the erased fraction is exact and costs nothing to read; the
+/// brush's fainter rim only thins the cover, which softens the hole's edge without counting.
 /// </summary>
 public sealed class ScratchMask
 {
@@ -15,8 +16,8 @@ public sealed class ScratchMask
     public readonly int width, height, step;
     private readonly byte[] _pixels;
 
-    // The brush in mask-space units: which of its cells erase (alpha at least half), row 0 at the top.
-    private readonly bool[] _brush;
+    // The brush in mask-space units, row 0 at the top: the alpha each cell leaves at most (0 erases, 255 spares).
+    private readonly byte[] _brush;
     private readonly int _brushWidth, _brushHeight;
 
     private int _erased;
@@ -31,8 +32,12 @@ public sealed class ScratchMask
         _pixels = sprite.Pixels;
         _brushWidth = brush.width;
         _brushHeight = brush.height;
-        _brush = new bool[_brushWidth * _brushHeight];
-        for (int i = 0; i < _brush.Length; i++) _brush[i] = brush.Pixels[i * 4 + 3] >= 128;
+        _brush = new byte[_brushWidth * _brushHeight];
+        for (int i = 0; i < _brush.Length; i++)
+        {
+            int strength = brush.Pixels[i * 4 + 3];
+            _brush[i] = strength >= 128 ? (byte)0 : (byte)(255 - 2 * strength);
+        }
         Clear();
     }
 
@@ -67,11 +72,12 @@ public sealed class ScratchMask
             for (int mx = x0; mx <= x1; mx++)
             {
                 int bx = (int)((mx + 0.5f) * step - left);
-                if ((uint)bx >= (uint)_brushWidth || !_brush[brushRow + bx]) continue;
+                if ((uint)bx >= (uint)_brushWidth) continue;
+                byte keep = _brush[brushRow + bx];
                 int a = (maskRow + mx) * 4 + 3;
-                if (_pixels[a] == 0) continue;
-                _pixels[a] = 0;
-                _erased++;
+                if (_pixels[a] <= keep) continue;
+                _pixels[a] = keep;
+                if (keep == 0) _erased++;
                 _changed = true;
             }
         }
@@ -83,13 +89,5 @@ public sealed class ScratchMask
         if (!_changed) return;
         _changed = false;
         sprite.MarkChanged();
-    }
-
-    /// <summary>Whether the cover still shows at a mask-space point.</summary>
-    public bool IsCovered(Vector2 point)
-    {
-        int mx = (int)(point.X / step), my = (int)(point.Y / step);
-        if (mx < 0 || my < 0 || mx >= width || my >= height) return false;
-        return _pixels[((height - 1 - my) * width + mx) * 4 + 3] != 0;
     }
 }

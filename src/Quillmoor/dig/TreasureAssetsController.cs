@@ -18,7 +18,8 @@ public class TreasureAssetsController : Component
     public List<GameObject> treasureTemplates = new();
     /// <summary>One picture per treasure, parallel to the templates; drawn when first read.</summary>
     public IReadOnlyList<Sprite> images = [];
-    public List<Sprite> bronzeDecoys = new(), silverDecoys = new(), goldDecoys = new();
+    /// <summary>Decoy pictures for bronze, silver and gold boards.</summary>
+    public IReadOnlyList<Sprite> bronzeDecoys = [], silverDecoys = [], goldDecoys = [];
 
     /// <summary>Gives a template its pictures the first time a board needs it, so start-up draws none of them.</summary>
     public Action<GameObject, int>? dressTemplate;
@@ -89,7 +90,7 @@ public class TreasureAssetsController : Component
     public Sprite? getSilverDecoy() => pick(silverDecoys);
     public Sprite? getGoldDecoy() => pick(goldDecoys);
 
-    private static Sprite? pick(List<Sprite> list)
+    private static Sprite? pick(IReadOnlyList<Sprite> list)
     {
         int i = GameRandom.Range(0, list.Count);
         return i < list.Count ? list[i] : null;

@@ -12,7 +12,7 @@ namespace Quillmoor.scenes;
 /// </summary>
 public static class CountersScene
 {
-    const float PillWidth = 180, PillHeight = 58, IconSize = 48, SlotGap = 60;
+    const float PillWidth = 180, PillHeight = 58, IconSize = 48, SlotGap = 54;
     static readonly Color Backing = new(0.07f, 0.05f, 0.04f, 0.6f);
     static readonly Color BackingEdge = new(1f, 0.85f, 0.55f, 0.35f);
     static readonly Color Ink = Color.white;
@@ -37,7 +37,7 @@ public static class CountersScene
     static void buildKeys(GameObject container)
     {
         var keys = container.AddComponent<KeysController>();
-        pill(container.transform, SlotGap * 3 + 14);
+        pill(container.transform, 2 * SlotGap + IconSize + 12);
         var filled = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {

@@ -133,8 +133,7 @@ public static class DigScene
         var debris = Ui.Node(t, "DebrisController", Vector2.Zero, Vector2.Zero).AddComponent<DebrisController>();
         var spray = Ui.Node(debris.transform, "ScratchDebris", Vector2.Zero, Vector2.Zero);
         above(spray, DebrisOrder);
-        debris.ScratchDebris = spray.AddComponent<Debris>();
-        debris.ScratchDebris.chip = Art.Debris;
+        debris.ScratchDebris = crumbs(spray, count: 6, speed: 170, size: 15, lifetime: 0.45f);
 
         buildSwipePrompt(t, dig, size);
     }
@@ -220,12 +219,7 @@ public static class DigScene
         var hammer = Ui.Icon(rock.transform, "Hammer", new Vector2(46, 40), Art.Hammer, 1f);
         hammer.gameObject.AddComponent<HammerSwing>();
         hammer.gameObject.SetActive(false);
-        var chips = Ui.Node(rock.transform, "DebrisRock", Vector2.Zero, Vector2.Zero).AddComponent<Debris>();
-        chips.chip = Art.Debris;
-        chips.count = 10;
-        chips.distance = 110;
-        chips.size = 24;
-        chips.duration = 0.7f;
+        crumbs(Ui.Node(rock.transform, "DebrisRock", Vector2.Zero, Vector2.Zero), count: 16, speed: 300, size: 22, lifetime: 0.75f);
         dig.rockTemplate = rock.gameObject;
         dig.rocks = [.. Art.Rocks];
 
@@ -238,6 +232,21 @@ public static class DigScene
         var chestItem = chest.gameObject.GetComponent<BuriedItem>()!;
         chest.gameObject.AddComponent<Button>().onClick.AddListener(chestItem.unlockChest);
         dig.chestTemplate = chest.gameObject;
+    }
+
+    /// <summary>Crumbs of earth thrown up and falling back.</summary>
+    private static ParticleSystem crumbs(GameObject o, int count, float speed, float size, float lifetime)
+    {
+        var p = o.AddComponent<ParticleSystem>();
+        p.sprite = Art.Debris;
+        p.burstCount = count;
+        p.startSpeed = speed;
+        p.startSize = size;
+        p.lifetime = lifetime;
+        p.gravity = speed * 3;
+        p.endSize = 0.5f;
+        p.spin = 360;
+        return p;
     }
 
     private static Vector2 sizeOf(Sprite s) => new Vector2(s.width, s.height) / Art.PixelsPerUnit;

@@ -26,8 +26,12 @@ public static class MainScene
 
     public static GameObject Build()
     {
-        // A new scene starts from an empty bus: nothing of an earlier scene may hear its events.
+        // A new scene starts afresh: nothing of an earlier one may hear its events or notifications.
         EventBus.ClearAll();
+        AWS.OnTokenSaved = () => { };
+        FacebookManager.OnInitComplete = () => { };
+        LoadingController.OnUserInitChecksComplete = () => { };
+        PlayerDataController.OnLoadComplete = () => { };
         var root = new GameObject("Main");
         root.SetActive(false);
         var t = root.transform;
@@ -55,6 +59,7 @@ public static class MainScene
         controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
+        controllers.AddComponent<CurrencyController>();
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;

@@ -17,7 +17,7 @@ public static class SplashScene
     public const float IntroSeconds = 1.5f;
 
     private const float EmblemY = 150f, TitleY = -150f, TaglineY = -232f;
-    private const float DropHeight = 900f;
+    private const float DropHeight = 900f, DropSeconds = 0.8f;
     private const int RayCount = 12, SparkleCount = 6;
 
     private static readonly Color Cream = Color.FromBytes(255, 246, 222);
@@ -54,6 +54,22 @@ public static class SplashScene
         var emblemSprite = Art.TitleArt;
         Picture("TitleArt", root.transform, emblemSprite, new Vector2(0, EmblemY),
             new Vector2(emblemSprite.width, emblemSprite.height) / Art.PixelsPerUnit).GetComponent<Image>()!.preserveAspect = true;
+
+        // Glints thrown out of the chest once the emblem has settled.
+        var burst = new GameObject("Burst", root.transform);
+        burst.transform.localPosition = new Vector3(0, EmblemY - 10, 0);
+        var glints = burst.AddComponent<ParticleSystem>();
+        glints.sprite = Art.Sparkle;
+        glints.startColor = new Color(1f, 0.93f, 0.62f);
+        glints.startSize = 40;
+        glints.startSpeed = 560;
+        glints.burstCount = 24;
+        glints.lifetime = 1.2f;
+        glints.gravity = 520;
+        glints.direction = 90;
+        glints.spread = 150;
+        glints.endSize = 0.3f;
+        glints.spin = 220;
 
         var sparkles = new GameObject("Sparkles", root.transform);
         for (int i = 0; i < SparkleCount; i++)
@@ -112,7 +128,7 @@ public static class SplashScene
 
         if (tr.Find("TitleArt") is { } emblem)
         {
-            float k = Eases.Evaluate(Ease.OutBounce, Span(s, 0f, 0.8f));
+            float k = Eases.Evaluate(Ease.OutBounce, Span(s, 0f, DropSeconds));
             emblem.localPosition = new Vector3(0, EmblemY + DropHeight * (1 - k), 0);
         }
         if (tr.Find("Glow")?.gameObject.GetComponent<Image>() is { } glow)
@@ -208,17 +224,27 @@ public static class SplashScene
         protected override void Update() => transform.localPosition = new Vector3(0, -Screen.canvasHeight / 2 + margin, 0);
     }
 
-    /// <summary>What goes on after the intro: the rays turn, the glow breathes, the sparkles twinkle in turn.</summary>
+    /// <summary>What goes on around the intro: the rays turn, the glow breathes, glints fly as the emblem lands, the sparkles twinkle in turn.</summary>
     private sealed class SplashIdle : Component
     {
         private float _since;
+        private bool _burst;
 
-        protected override void OnEnable() => _since = Time.time;
+        protected override void OnEnable()
+        {
+            _since = Time.time;
+            _burst = false;
+        }
 
         protected override void Update()
         {
             float s = Time.time - _since;
             var tr = transform;
+            if (!_burst && s >= DropSeconds)
+            {
+                _burst = true;
+                tr.Find("Burst")?.gameObject.GetComponent<ParticleSystem>()?.Play();
+            }
             if (tr.Find("Rays") is { } rays) rays.localEulerAngles = new Vector3(0, 0, s * 6f);
             if (tr.Find("Glow") is { } glow)
             {

@@ -12,7 +12,7 @@ namespace Quillmoor.scenes;
 /// <summary>
 /// The treasure catalogue's scene content: one hidden template per catalogue index, named after its treasure,
 /// whose children are the pieces in order. Start-up only makes the empty objects; a template gets its
-/// pictures the first time a board buries it, and the catalogue pictures are drawn when first read.
+/// pictures the first time a board buries it, and the catalogue and decoy pictures are drawn when first read.
 /// </summary>
 public static class TreasureTemplates
 {
@@ -20,6 +20,18 @@ public static class TreasureTemplates
     public const float Scale = 0.8f;
 
     public static Vector2 TreasureSize => new Vector2(320, 224) * Scale;
+
+    /// <summary>A piece left buried when the dig is given up shows itself above the covers, flashing gold twice.</summary>
+    private static readonly AnimationClip GiveUp = new("GiveUp", 1.2f, (piece, t) =>
+    {
+        var canvas = piece.GetComponent<Canvas>() ?? piece.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 2;
+        float flash = MathF.Abs(MathF.Sin(t * MathF.PI * 2));
+        piece.GetComponent<Image>()!.color = Color.Lerp(Color.white, Glint, flash * 0.6f).WithAlpha(MathF.Min(1, t * 4));
+    });
+
+    private static readonly Color Glint = Color.FromBytes(255, 214, 90);
 
     public static TreasureAssetsController Build(Transform parent)
     {
@@ -37,18 +49,22 @@ public static class TreasureTemplates
             {
                 var piece = new GameObject("Piece" + (p + 1), template.transform);
                 piece.AddComponent<Image>().raycastTarget = false;
-                piece.AddComponent<GiveUpAnimation>();
+                var animator = piece.AddComponent<Animator>();
+                animator.playAutomatically = false;
+                animator.AddClip(GiveUp);
             }
             catalogue.treasureTemplates.Add(template);
         }
 
         catalogue.images = new LazyList<Sprite>(TreasureCatalogue.Count, Art.Treasure);
-        catalogue.bronzeDecoys = [.. Art.Decoys(0)];
-        catalogue.silverDecoys = [.. Art.Decoys(1)];
-        catalogue.goldDecoys = [.. Art.Decoys(2)];
+        catalogue.bronzeDecoys = decoys(0);
+        catalogue.silverDecoys = decoys(1);
+        catalogue.goldDecoys = decoys(2);
         catalogue.dressTemplate = dress;
         return catalogue;
     }
+
+    private static LazyList<Sprite> decoys(int rarity) => new(BoardArt.decoyKinds, i => Art.Decoys(rarity)[i]);
 
     /// <summary>Gives a template its silhouette (the empty slots of the header) and its pieces' pictures and places.</summary>
     public static void dress(GameObject template, int index)

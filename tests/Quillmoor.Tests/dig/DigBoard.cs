@@ -91,10 +91,15 @@ internal sealed class DigBoard
         dig.treasureImageAnimation = new GameObject("TreasureImage", root.transform);
         dig.settingsButton = new GameObject("Settings", root.transform);
         dig.doneButton = new GameObject("Done", root.transform);
+        var lower = new GameObject("LowerOnTablets", root.transform);
+        lower.transform.localPosition = new Vector3(10, 100, 5);
+        dig.moveDownIfTablet = [lower];
 
         var itemTemplates = hidden("ItemTemplates");
         dig.rockTemplate = item("Rock", itemTemplates);
         dig.rockTemplate.AddComponent<CanvasGroup>();
+        // As in the game's scene: the rock's button is bound to its own item, and each copy to the copy's.
+        dig.rockTemplate.AddComponent<Button>().onClick.AddListener(dig.rockTemplate.AddComponent<BuriedItem>().unlockRock);
         var hammer = new GameObject("Hammer", dig.rockTemplate.transform);
         hammer.SetActive(false);
         new GameObject("DebrisRock", dig.rockTemplate.transform);

@@ -300,7 +300,7 @@ public class LayoutTests
         var b = new DigBoard(Pieces);
         var popups = new GameObject("Popups");
         popups.SetActive(false);
-        var manager = popups.AddComponent<shell.PopupsManager>();
+        var manager = popups.AddComponent<global::Quillmoor.shell.PopupsManager>();
         manager.errorPopup = new GameObject("Error", popups.transform);
         manager.errorPopup.SetActive(false);
         popups.SetActive(true);

@@ -40,6 +40,9 @@ internal sealed class ScriptedBackend
 
     public HttpClient Client => new(Handler);
 
+    /// <summary>A handler's answer that makes the service fail without a reply of the function's.</summary>
+    public const string NoReply = "\u0000no reply";
+
     public static string Error(string message) => WireJson.Write(new LambdaError { errorMessage = message });
 
     public int Count(string function)
@@ -66,6 +69,7 @@ internal sealed class ScriptedBackend
             _calls.Add((name, body));
             _functions.TryGetValue(name, out function);
         }
-        return FakeBackend.Json(function?.Invoke(body) ?? "{}");
+        var text = function?.Invoke(body) ?? "{}";
+        return text == NoReply ? FakeBackend.Json("", System.Net.HttpStatusCode.BadGateway) : FakeBackend.Json(text);
     }
 }

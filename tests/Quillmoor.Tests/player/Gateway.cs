@@ -15,6 +15,8 @@ internal sealed class Gateway
     public Gateway(World world)
     {
         _world = world;
+        // Events carry the device id, which lives in the data folder.
+        SaveFiles.useDataFolder();
         var go = new GameObject("Gateway");
         go.SetActive(false);
         var aws = go.AddComponent<AWS>();

@@ -14,9 +14,12 @@ public sealed class SaveFiles : IDisposable
 
     public SaveFiles()
     {
-        Device.SetDataFolder(folder);
+        useDataFolder();
         Dispose();
     }
+
+    /// <summary>Points the device at a folder that exists; an earlier test may have left it at one that is gone.</summary>
+    public static void useDataFolder() => Device.SetDataFolder(shared);
 
     public string main => folder + "/treasure.player";
     public string copy => folder + "/treasure.playercopy";

@@ -1,3 +1,4 @@
+using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.player;
@@ -14,6 +15,7 @@ public class KeysControllerTests
 
     public KeysControllerTests()
     {
+        AWS.Instance = null!; // a gateway left by an earlier test is not ours to call
         var go = new GameObject("keysBG");
         _keys = go.AddComponent<KeysController>();
         _keys.Key1 = new GameObject("Key1", go.transform);

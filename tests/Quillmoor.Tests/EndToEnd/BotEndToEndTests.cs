@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Quillmoor.backend;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.platform;
+using Quillmoor.scenes;
+using Quillmoor.Server;
+using Quillmoor.Wire;
+using Xunit.Abstractions;
+
+namespace Quillmoor.Tests.EndToEnd;
+
+/// <summary>The headless game against the real server in this process, played by the bot from a fresh install.</summary>
+public class BotEndToEndTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Ten_digs_from_a_fresh_install_leave_the_server_holding_exactly_what_they_credited()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
+            var world = TestWorld.New(seed: 7);
+            Device.SetDataFolder(Path.Combine(folder, "game"));
+            Device.internetReachable = true;
+            Http.BaseAddress = server.BaseAddress;
+            GameStart.Boot(world);
+            var bot = Bot.Attach(world, 10, output.WriteLine);
+
+            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.Equal(0, bot.ExitCode);
+            var digs = bot.Records;
+            Assert.Equal(10, digs.Count);
+
+            // The server's own copy: a request that claims nothing answers the open dig and the record as stored.
+            NextTreasureResponse? stored = null;
+            AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
+                new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
+            Assert.True(run(world, () => stored != null, 20), "the server did not answer");
+            var record = stored!.playerData;
+
+            var tuning = GameConfig.instance.config;
+            int gems = 0, keys = 0;
+            decimal money = 0;
+            var owned = new HashSet<(string, int)>();
+            foreach (var d in digs)
+            {
+                gems += d.gems + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0);
+                if (d.found && !owned.Add((d.name, d.rarity)))
+                    gems += (d.rarity switch { 0 => tuning.bronzePrize, 1 => tuning.silverPrize, _ => tuning.goldPrize }) * (d.doubled ? 2 : 1);
+                // Three keys send the player to the lucky chests after that dig's reply, which spends them.
+                keys += d.keys;
+                if (keys >= 3) keys = 0;
+                money = Math.Round(money + (decimal)d.money, 2);
+            }
+            Assert.Equal(10, record.treasuresPlayed);
+            Assert.Equal(gems, record.gems);
+            Assert.Equal(keys, record.keys);
+            Assert.Equal((double)money, record.money, 3);
+            Assert.Equal(owned.OrderBy(t => t), record.treasures.Select(t => (t.name, t.rarity)).OrderBy(t => t));
+            // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
+            Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
+            Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static bool run(World world, Func<bool> done, double wallSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            world.Frame();
+        }
+        return true;
+    }
+}

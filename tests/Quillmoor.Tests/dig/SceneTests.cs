@@ -1,0 +1,108 @@
+using System.Numerics;
+using EventCallbacks;
+using Quillmoor.dig;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.scenes;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Tests.dig;
+
+public class SceneTests
+{
+    public static TheoryData<int, int, int, float, float> Shapes => new()
+    {
+        // screen, screenAspect, then the header's and the hammer bar's heights
+        { 768, 1024, 2, 550, -63 },
+        { 540, 960, 1, 550, -63 },
+        { 600, 1000, 1, 550, -63 },
+        { 500, 1000, 0, 630, 0 },
+        { 540, 1170, 0, 630, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void the_controller_places_the_header_counters_and_hammers_for_the_screen_shape(int w, int h, int aspect, float header, float hammers)
+    {
+        var b = new DigBoard([3, 3, 3], screen: (w, h));
+        var d = b.dig;
+        float top = aspect == 0 ? 740 : 660;
+        Assert.Equal(aspect, d.screenAspect);
+        Assert.Equal(new Vector3(0, header, 0), d.treasureHeader.transform.localPosition);
+        Assert.Equal(new Vector3(0, header, 0), d.treasureImageAnimation.transform.localPosition);
+        Assert.Equal(new Vector3(0, hammers, 0), d.hammers.transform.localPosition);
+        Assert.Equal(new Vector3(297, top, 0), d.gemsBG.transform.localPosition);
+        Assert.Equal(new Vector3(-237, top, 0), d.keysBG.transform.localPosition);
+        Assert.Equal(new Vector3(-354, top, 0), d.settingsButton.transform.localPosition);
+        Assert.Equal(new Vector3(297, top - 70, 0), d.moneyContainer.transform.localPosition);
+        Assert.Equal(new Vector3(10, aspect == 2 ? 38 : 100, 5), d.moveDownIfTablet[0].transform.localPosition);
+        Assert.Equal(aspect switch { 2 => 1.25f, 1 => 1.15f, _ => 1f }, d.sizeFactor);
+        Assert.True(d.firstTreasure);
+        Assert.Same(d, DigController.instance);
+        Assert.Equal(60, Time.targetFrameRate);
+
+        var follower = new GameObject("Follower");
+        follower.AddComponent<placeItemOnScreen>();
+        Assert.Equal(new Vector3(0, header, 0), follower.transform.localPosition);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void the_first_press_starts_the_covers_and_a_swipe_opens_a_square(int w, int h)
+    {
+        TestWorld.New(3);
+        Screen.SetSize(w, h);
+        EventBus.ClearAll();
+        Haptics.Reset();
+        global::Quillmoor.shell.settingsScreen.vibrations = true;
+        Quillmoor.player.PlayerDataController.player.treasuresPlayed = 9;
+        var dig = DigScene.Build(new GameObject("Main").transform);
+
+        // The shape the screen expects: twelve numbered squares, their covers, the counters' places, a three-slot hammer bar.
+        for (int m = 1; m <= 12; m++) Assert.NotNull(dig.Objects.transform.Find($"Square{m}/Objects"));
+        Assert.Equal(Enumerable.Range(1, 12), dig.cards.Select(c => c.Progress.squareNumber));
+        Assert.Equal(3, dig.hammers.transform.childCount);
+        Assert.All(dig.hammers.transform.Children, slot => Assert.Equal(1, slot.childCount));
+        Assert.Equal(["gemsBG", "keysBG", "moneyContainer"], new[] { dig.gemsBG, dig.keysBG, dig.moneyContainer }.Select(o => o.name));
+
+        TreasureAssetsController.instance.current = 13;
+        dig.newTreasure(new CurrentTreasure { treasure = 13 });
+        Assert.False(dig.cardsContainer.activeSelf);
+        Assert.True(dig.swipeToDig.activeSelf && dig.swipeToDig_text.activeSelf);
+
+        // Every square's cover lies over its square, whatever the screen's scale.
+        for (int m = 1; m <= 12; m++)
+        {
+            var square = dig.Objects.transform.Find("Square" + m)!.position;
+            Assert.True(Vector3.Distance(square, dig.cards[m - 1].transform.position) < 0.01f);
+        }
+
+        // Find an open piece and swipe over its square until it counts as scratched.
+        var piece = dig.treasures.Select(t => t.GetComponent<BuriedItem>()!).First(i => i.squareNumber > 0);
+        var cover = dig.cards[piece.squareNumber - 1].transform;
+        Vector2 screen(float x, float y)
+        {
+            var p = cover.TransformPoint(new Vector3(x, y, 0));
+            return Screen.FromCanvas(new Vector2(p.X, p.Y));
+        }
+        var world = World.Current!;
+        Input.SetMouse(screen(-100, -100), true);
+        world.Frame();
+        Assert.True(dig.started);
+        Assert.True(dig.cardsContainer.activeSelf);
+        Assert.False(dig.swipeToDig.activeSelf);
+        Assert.Equal(1, Haptics.HeavyPulses);
+
+        for (int row = 0; row < 12 && !piece.hasBeenFound; row++)
+            for (int k = 0; k <= 5; k++)
+            {
+                Input.SetMouse(screen((row % 2 == 0 ? -1 : 1) * (-110 + k * 44), -106 + row * 19.3f), true);
+                world.Frame();
+            }
+        Assert.True(piece.hasBeenFound);
+        Assert.Equal(1, dig.foundpieces);
+        Assert.All(dig.cards.Where(c => c != dig.cards[piece.squareNumber - 1]), c => Assert.False(c.Progress.hasSentEvent));
+    }
+}
