@@ -6,7 +6,10 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Bench;
 
-/// <summary>A host on loopback with signed-in guests, shared by the server benchmarks.</summary>
+/// <summary>
+/// A host on loopback with signed-in guests, shared by the server benchmarks. Both run with the server
+/// garbage collector, as the host does when it runs alone.
+/// </summary>
 internal sealed class BenchBackend : IAsyncDisposable
 {
     private const string Pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
@@ -78,6 +81,7 @@ internal sealed class BenchBackend : IAsyncDisposable
 /// throughputs is 1 / Ratio.
 /// </summary>
 [ShortRunJob]
+[GcServer(true)]
 public class ServerRoundTripBench
 {
     private readonly BenchBackend _backend = new();
@@ -101,6 +105,7 @@ public class ServerRoundTripBench
 /// measured from its scheduled start; the percentiles over every invocation are printed at the end.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[GcServer(true)]
 public class ServerLatencyBench
 {
     private const int PerSecond = 1000;

@@ -30,8 +30,7 @@ internal sealed class IdentityEndpoint(Store db, Issuer issuer)
                 Target + "GetCredentialsForIdentity" => GetCredentials(WireJson.ReadUtf8<GetCredentialsForIdentityRequest>(body)),
                 _ => throw new IdentityError("UnknownOperationException", "Unknown operation " + target),
             };
-            ctx.Response.ContentType = "application/x-amz-json-1.1";
-            await ctx.Response.WriteAsync(reply);
+            await LambdaEndpoint.Json(ctx, 200, reply, "application/x-amz-json-1.1");
         }
         catch (FormatException ex)
         {
@@ -111,8 +110,7 @@ internal sealed class IdentityEndpoint(Store db, Issuer issuer)
             db.Execute("INSERT INTO logins (user_id, name, created_at) VALUES ($u, $n, $t)", ("$u", id), ("$n", name), ("$t", issuer.Now));
             return id;
         });
-        ctx.Response.ContentType = "application/json";
-        await ctx.Response.WriteAsync(WireJson.Write(new FacebookLoginResponse { userId = userId, token = issuer.IssueLoginToken(userId), name = name }));
+        await LambdaEndpoint.Json(ctx, 200, WireJson.Write(new FacebookLoginResponse { userId = userId, token = issuer.IssueLoginToken(userId), name = name }));
     }
 
     private sealed class IdentityError(string type, string message) : Exception(message)

@@ -65,11 +65,11 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
     }
 
     // With its length up front a reply goes out in one piece rather than chunked.
-    private static Task Json(HttpContext ctx, int status, string json)
+    public static Task Json(HttpContext ctx, int status, string json, string contentType = "application/json")
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(json);
         ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "application/json";
+        ctx.Response.ContentType = contentType;
         ctx.Response.ContentLength = bytes.Length;
         return ctx.Response.Body.WriteAsync(bytes).AsTask();
     }

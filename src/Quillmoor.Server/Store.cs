@@ -91,7 +91,7 @@ internal sealed class Store : IDisposable
         _connection.Open();
         // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
         // flushing checkpoints run on their own connection in the background, never inside a request.
-        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
+        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=16777216;");
         Migrate();
         _checkpointer = new SqliteConnection(connectionString);
         _checkpointer.Open();
@@ -106,12 +106,23 @@ internal sealed class Store : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    // Frames (pages) the log may hold before a checkpoint is finished under the gate; about 16 MiB.
+    private const int LogLimitFrames = 4096;
+
+    /// <summary>
+    /// Copies the log into the database without holding up requests. Under steady writes the log keeps gaining
+    /// frames while it is copied and would never start over, so once it is long the last few frames are copied
+    /// while requests wait, which lets the next write begin the log afresh.
+    /// </summary>
     private void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
         try
         {
-            Pragma(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
+            var (log, copied) = CheckpointOn(_checkpointer);
+            if (copied < log && log > LogLimitFrames)
+                lock (_gate)
+                    if (!_disposed) CheckpointOn(_connection);
         }
         catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
         {
@@ -121,6 +132,14 @@ internal sealed class Store : IDisposable
         {
             Volatile.Write(ref _checkpointing, 0);
         }
+    }
+
+    private static (long log, long copied) CheckpointOn(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
     }
 
     private void Migrate()
@@ -195,12 +214,16 @@ internal sealed class Store : IDisposable
 
     public void Dispose()
     {
-        _checkpoints.Dispose();
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
-            while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) Thread.Sleep(1);
+        }
+        _checkpoints.Dispose();
+        // A checkpoint under way finishes first; none starts after this.
+        while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) Thread.Sleep(1);
+        lock (_gate)
+        {
             _checkpointer.Dispose();
             foreach (var cmd in _commands.Values) cmd.Dispose();
             _commands.Clear();

@@ -153,15 +153,20 @@ public partial class DigController : Component
         var catalogue = TreasureAssetsController.instance;
         var script = onboarding ? onboardingLevels[Math.Clamp(played, 0, onboardingLevels.Length - 1)] : null;
         var template = script != null ? catalogue.getNewTreasureOld(script.rarity) : catalogue.getNewTreasure(-1);
-        // The catalogue has already shown the error popup; there is nothing to bury.
-        if (template == null) return;
         int rarity = catalogue.getRarity();
 
         boughtHammers = false;
         for (int i = 0; i < treasureHeader.transform.childCount; i++) GameObject.Destroy(treasureHeader.transform.GetChild(i).gameObject);
         foreach (var t in treasures) GameObject.Destroy(t);
-
         foundpieces = 0;
+        if (template == null)
+        {
+            // The catalogue has shown the error popup; the board stays empty rather than keeping the last dig's.
+            artifact = null;
+            treasures = new List<GameObject>();
+            rockObjects = new List<GameObject>();
+            return;
+        }
         artifact = GameObject.Instantiate(template, treasureHeader.transform);
         artifact.SetActive(true);
 

@@ -76,14 +76,10 @@ public static class DigScene
         noHammers.SetActive(false);
         dig.noHammersPopup = noHammers;
 
+        var follow = root.AddComponent<FollowDigLayout>();
+        follow.plaque = t.Find("HeaderPlaque")!;
+        follow.backing = dig.hammers.transform.parent!.Find("HammerBacking")!;
         root.SetActive(true);
-
-        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot.
-        dig.treasureHeader.transform.localScale = new Vector3(dig.sizeFactor, dig.sizeFactor, 1);
-        t.Find("HeaderPlaque")!.localPosition = dig.treasureHeader.transform.localPosition;
-        var bar = dig.hammers.transform;
-        bar.parent!.Find("HammerBacking")!.localPosition = bar.localPosition;
-        dig.doneButton.transform.localPosition = bar.localPosition + new Vector3(268, 0, 0);
         return dig;
     }
 
@@ -224,7 +220,7 @@ public static class DigScene
         dig.rocks = [.. Art.Rocks];
 
         dig.gemTemplate = item(holder.transform, "Gem", sizeOf(Art.Gem), Art.Gem).gameObject;
-        dig.keyTemplate = item(holder.transform, "Key", sizeOf(Art.Key) * 0.9f, Art.Key).gameObject;
+        dig.keyTemplate = item(holder.transform, "Key", sizeOf(Art.Key) * 0.7f, Art.Key).gameObject;
         dig.moneyTemplate = item(holder.transform, "Money", sizeOf(Art.Money) * 0.9f, Art.Money).gameObject;
         dig.decoyTemplate = item(holder.transform, "Decoy", new Vector2(104, 104), null).gameObject;
 
@@ -265,6 +261,27 @@ public static class DigScene
         var canvas = o.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = order;
+    }
+}
+
+/// <summary>
+/// Wakes after the dig controller has placed the header and the hammer bar for the screen's shape, and brings
+/// their surroundings along: the header's plaque, the bar's backing and the done button beside it.
+/// </summary>
+internal sealed class FollowDigLayout : Component
+{
+    public Transform plaque = null!, backing = null!;
+
+    protected override void Awake()
+    {
+        var dig = GetComponent<DigController>()!;
+        var header = dig.treasureHeader.transform;
+        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot.
+        header.localScale = new Vector3(dig.sizeFactor, dig.sizeFactor, 1);
+        plaque.localPosition = header.localPosition;
+        var bar = dig.hammers.transform.localPosition;
+        backing.localPosition = bar;
+        dig.doneButton.transform.localPosition = bar + new Vector3(268, 0, 0);
     }
 }
 

@@ -27,21 +27,25 @@ public static class LobbyScene
         counters(t, top);
 
         var title = Art.TitleArt;
-        float titleWidth = 700, titleHeight = titleWidth * title.height / title.width;
-        float titleY = top * 0.38f + 30;
+        // The picture shrinks on squat screens (tablets) so the play button keeps its room.
+        float titleWidth = Math.Min(620, top * 0.75f), titleHeight = titleWidth * title.height / title.width;
+        float titleY = top - 140 - titleHeight / 2;
         var glow = Ui.Picture(t, "TitleGlow", new Vector2(0, titleY), new Vector2(titleWidth * 1.15f, titleWidth * 1.15f), Art.TitleGlow);
         glow.color = Palette.Gold.WithAlpha(0.7f);
         Ui.Picture(t, "Title", new Vector2(0, titleY), new Vector2(titleWidth, titleHeight), title);
+        float wordY = titleY - titleHeight / 2 - 40;
+        var word = Ui.Label(t, "Name", new Vector2(0, wordY), new Vector2(720, 130), "QUILLMOOR", 112, Palette.Gold);
+        word.outlineWidth = 9;
 
-        float playY = -top * 0.28f;
+        float row = -top + 140;
+        float playY = (wordY - 70 + row + 110) / 2 + 20;
         var play = Ui.Button(t, "PlayButton", new Vector2(0, playY), new Vector2(460, 160), "PLAY", Palette.Go, () => lobby.SetActive(false), 80);
         Ui.Picture(play.transform, "Play", new Vector2(-160, 2), new Vector2(70, 70), Art.Play);
         play.gameObject.AddComponent<Breathe>();
-        Ui.Label(t, "Hint", new Vector2(0, playY - 130), new Vector2(640, 60), "Scratch the squares, free the pieces, find the treasure!", 28,
+        Ui.Label(t, "Hint", new Vector2(0, playY - 120), new Vector2(640, 50), "Scratch the squares and find the treasure!", 30,
             Palette.Ink, outlined: false);
 
-        var toast = Toast.Build(t, new Vector2(0, -top + 320));
-        float row = -top + 150;
+        var toast = Toast.Build(t, new Vector2(0, playY + 130));
         menuButton(t, "CollectionButton", new Vector2(-230, row), Art.Book, "COLLECTION", Palette.Calm, toast);
         menuButton(t, "ThemesButton", new Vector2(0, row), Art.Palette, "THEMES", Palette.Reward, toast);
         menuButton(t, "SettingsButton", new Vector2(230, row), Art.SettingsIcon, "SETTINGS", Palette.Earth, toast);

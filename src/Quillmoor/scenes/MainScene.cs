@@ -73,6 +73,8 @@ public static class MainScene
         CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
 
         loading.lobby = LobbyScene.Build(t);
+        // The dig screen's corner button leads back to the lobby, where the menus are.
+        dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
 
         dig.artifactCompletedPopup = PopupScenes.Artifact(t, dig, out var popupTreasure);
         dig.popupTreasure = popupTreasure;

@@ -190,15 +190,17 @@ internal static class PopupScenes
         glow.color = Palette.Gold.WithAlpha(0.8f);
         controller.artifactImage = Ui.Picture(panel, "Artifact", new Vector2(0, 170), new Vector2(480, 336), null);
         controller.rarity = Ui.Label(panel, "Rarity", new Vector2(0, -50), new Vector2(560, 80), "", 54);
-        var badge = Ui.Icon(panel, "New", new Vector2(220, 320), Art.Badge, 1f);
-        Ui.Label(badge.transform, "Text", new Vector2(0, 2), badge.transform.sizeDelta * 0.8f, "NEW!", 34);
+        var badge = Ui.Picture(panel, "New", new Vector2(230, 330), new Vector2(150, 64), Art.Button(150, 64, Palette.Stop));
+        badge.preserveAspect = false;
+        badge.transform.localEulerAngles = new Vector3(0, 0, -14);
+        Ui.Label(badge.transform, "Text", new Vector2(0, 3), new Vector2(130, 50), "NEW!", 38);
         controller.newTreasure = badge.gameObject;
 
         var gems = Ui.Node(panel, "GemsContainer", new Vector2(0, 170), new Vector2(480, 300));
         gems.AddComponent<CanvasGroup>();
         Ui.Label(gems.transform, "Already", new Vector2(0, 110), new Vector2(480, 60), "ALREADY IN YOUR BOOK", 32, Palette.Ink, outlined: false);
-        Ui.Icon(gems.transform, "Gem", new Vector2(-80, -10), Art.Gem, 1.4f);
-        controller.gemAmount = Ui.Label(gems.transform, "Amount", new Vector2(60, -10), new Vector2(220, 120), "", 90, Palette.Gold,
+        Ui.Icon(gems.transform, "Gem", new Vector2(-90, -10), Art.GemIcon, 2.2f);
+        controller.gemAmount = Ui.Label(gems.transform, "Amount", new Vector2(70, -10), new Vector2(220, 130), "", 110, Palette.Gold,
             alignment: TextAnchor.MiddleLeft);
         controller.gemsContainer = gems;
         gems.SetActive(false);
@@ -246,7 +248,7 @@ internal static class PopupScenes
             dig.useGemsForHammers();
         });
         gems.gameObject.AddComponent<CanvasGroup>();
-        Ui.Icon(gems.transform, "Gem", new Vector2(-120, 0), Art.Gem, 0.55f);
+        Ui.Icon(gems.transform, "Gem", new Vector2(-130, 0), Art.GemIcon, 1.1f);
         var price = Ui.Label(gems.transform, "Text", new Vector2(30, 3), new Vector2(300, 90), "", 36);
         price.gameObject.AddComponent<HammerPriceLabel>();
         Ui.Button(panel, "CloseButton", new Vector2(0, -292), new Vector2(260, 80), "NO THANKS", Palette.Stop, hide, 30);
@@ -277,9 +279,10 @@ internal static class PopupScenes
 
     public static GameObject LuckyChests(Transform parent, LuckyChestsController lucky)
     {
-        var popup = Ui.Popup(parent, "LuckyChestsPopup", new Vector2(640, 600), "LUCKY CHESTS", PopupOrder + 4, out var panel);
-        Ui.Icon(panel, "Chest", new Vector2(0, 90), Art.LuckyChest, 1.3f);
-        Ui.Label(panel, "Message", new Vector2(0, -110), new Vector2(560, 140),
+        var popup = Ui.Popup(parent, "LuckyChestsPopup", new Vector2(640, 520), "LUCKY CHESTS", PopupOrder + 4, out var panel);
+        Ui.Picture(panel, "Glow", new Vector2(0, 60), new Vector2(360, 360), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
+        Ui.Icon(panel, "Chest", new Vector2(0, 60), Art.LuckyChest, 1.4f);
+        Ui.Label(panel, "Message", new Vector2(0, -150), new Vector2(560, 120),
             "Three keys! The chest room is being dug out; your keys are spent for now.", 30, Palette.Ink, outlined: false);
         lucky.luckyChestsPopup = popup;
         return popup;
@@ -292,8 +295,7 @@ internal static class PopupScenes
         var consent = popup.AddComponent<AdsPopup>();
         Ui.Label(panel, "Question", new Vector2(0, 150), new Vector2(580, 200),
             "Free digging is paid for by ads. May we show you ads picked for your interests?", 34, Palette.Ink, outlined: false);
-        var box = Ui.Picture(panel, "AgeCheck", new Vector2(-210, 0), new Vector2(76, 76), Art.KeySlotEmpty, Palette.ParchmentDark, takesTaps: true);
-        box.preserveAspect = false;
+        var box = Ui.Panel(panel, "AgeCheck", new Vector2(-210, 0), new Vector2(76, 76), Color.white, Palette.Earth);
         box.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
         consent.check = Ui.Picture(box.transform, "Check", Vector2.Zero, new Vector2(64, 64), Art.CheckMark).gameObject;
         consent.check.SetActive(false);
@@ -311,8 +313,12 @@ internal static class PopupScenes
         var card = Ui.Layer(parent, "AdCard", AdOrder, Color.FromBytes(28, 22, 40));
         Ui.Label(card.transform, "Title", new Vector2(0, 260), new Vector2(700, 120), "Advertisement", 72, Palette.Gold);
         ads.adKind = Ui.Label(card.transform, "Kind", new Vector2(0, 160), new Vector2(700, 70), "", 34, Palette.Parchment, outlined: false);
-        var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -40), new Vector2(220, 220), Art.Circle(220, Palette.Calm));
-        ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(180, 180), "", 110);
+        var show = Ui.Panel(card.transform, "Showcase", new Vector2(0, -120), new Vector2(600, 420), Palette.Calm, Palette.Gold);
+        show.raycastTarget = false;
+        Ui.Icon(show.transform, "Trophy", new Vector2(-150, 20), Art.Trophy, 1f);
+        Ui.Label(show.transform, "Pitch", new Vector2(110, 40), new Vector2(300, 220), "MORE TREASURE GAMES FROM ORVANE", 40);
+        var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -460), new Vector2(160, 160), Art.Circle(160, Palette.Reward));
+        ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(130, 130), "", 80);
         ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, 560), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
         ads.adClose.SetActive(false);
         ads.adCard = card;

@@ -10,7 +10,7 @@ using Quillmoor.shell;
 
 namespace Quillmoor.Tests.dig;
 
-public class BuriedItemTests
+public class BuriedItemTests : DigTest
 {
     private readonly DigBoard _b = new([3, 3, 3]);
     private readonly GemsController _gems;

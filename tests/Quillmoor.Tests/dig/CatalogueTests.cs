@@ -7,7 +7,7 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.dig;
 
-public class CatalogueTests
+public class CatalogueTests : DigTest
 {
     private readonly World _world = TestWorld.New();
 

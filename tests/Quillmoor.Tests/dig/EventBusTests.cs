@@ -2,7 +2,7 @@ using EventCallbacks;
 
 namespace Quillmoor.Tests.dig;
 
-public class EventBusTests
+public class EventBusTests : DigTest
 {
     public EventBusTests() => EventBus.ClearAll();
 

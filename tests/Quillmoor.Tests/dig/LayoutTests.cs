@@ -10,7 +10,7 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.dig;
 
-public class LayoutTests
+public class LayoutTests : DigTest
 {
     // Catalogue indices of the fixture below: 0 bronze and 2 gold of a 3-piece treasure, 5 gold of a 5-piece one, 8 gold of a 6-piece one.
     private static readonly int[] Pieces = [3, 3, 3, 5, 5, 5, 6, 6, 6];
@@ -305,10 +305,15 @@ public class LayoutTests
         manager.errorPopup.SetActive(false);
         popups.SetActive(true);
 
+        b.layOut(0);
         b.layOut(treasure: 40);
+        b.world.Frame();
         Assert.True(manager.errorPopup.activeSelf);
         Assert.Empty(b.all());
         Assert.Null(b.dig.artifact);
+        Assert.Equal(0, b.dig.treasureHeader.transform.childCount);
+        Assert.Empty(b.dig.treasures);
+        Assert.Empty(b.dig.rockObjects);
         Assert.Equal("", b.catalogue.getName());
     }
 

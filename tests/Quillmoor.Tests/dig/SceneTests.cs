@@ -9,7 +9,7 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.dig;
 
-public class SceneTests
+public class SceneTests : DigTest
 {
     public static TheoryData<int, int, int, float, float> Shapes => new()
     {
@@ -58,7 +58,14 @@ public class SceneTests
         Haptics.Reset();
         global::Quillmoor.shell.settingsScreen.vibrations = true;
         Quillmoor.player.PlayerDataController.player.treasuresPlayed = 9;
-        var dig = DigScene.Build(new GameObject("Main").transform);
+        // Built under a hidden scene, as the game does: the screen is laid out when the scene is shown.
+        var main = new GameObject("Main");
+        main.SetActive(false);
+        var dig = DigScene.Build(main.transform);
+        main.SetActive(true);
+        Assert.Equal(dig.sizeFactor, dig.treasureHeader.transform.localScale.X);
+        Assert.Equal(w == 768 ? 2 : 1, dig.screenAspect);
+        Assert.Equal(dig.hammers.transform.localPosition + new Vector3(268, 0, 0), dig.doneButton.transform.localPosition);
 
         // The shape the screen expects: twelve numbered squares, their covers, the counters' places, a three-slot hammer bar.
         for (int m = 1; m <= 12; m++) Assert.NotNull(dig.Objects.transform.Find($"Square{m}/Objects"));

@@ -6,7 +6,7 @@ using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Tests.dig;
 
-public class ScratchTests
+public class ScratchTests : DigTest
 {
     private const float Side = 230;
     private readonly World _world = TestWorld.New();
