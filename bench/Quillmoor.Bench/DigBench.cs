@@ -70,9 +70,13 @@ public class ScratchFrameBench
     }
 }
 
-/// <summary>Laying out a board for a six-piece gold treasure with every kind of object, on the game's own dig screen.</summary>
+/// <summary>
+/// Laying out a board for a six-piece gold treasure with every kind of object, on the game's own dig screen.
+/// As in the game, a frame runs before each layout (it removes the last board) and no full collection is
+/// forced in between.
+/// </summary>
 [MemoryDiagnoser, MedianColumn]
-[InvocationCount(1)]
+[InvocationCount(1), GcForce(false)]
 public class LayoutBench
 {
     private const int Treasure = 23;

@@ -39,6 +39,12 @@ internal sealed class BenchBackend : IAsyncDisposable
             _players[i] = new Player(uid, invoker);
             await NextTreasure(i);
         }
+        // Both paths are run until the JIT has settled, so the measured iterations see steady code.
+        for (var i = 0; i < 5000; i++)
+        {
+            await NextTreasure(i);
+            await Bare(i);
+        }
     }
 
     /// <summary>One dig claimed as a client claims it: the dig it was given, reported as finished with nothing won.</summary>
@@ -80,7 +86,7 @@ internal sealed class BenchBackend : IAsyncDisposable
 /// the same loopback. The Ratio column is a round trip's time over the bare one's, so the ratio of their
 /// throughputs is 1 / Ratio.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 10)]
 [GcServer(true)]
 public class ServerRoundTripBench
 {
@@ -93,11 +99,20 @@ public class ServerRoundTripBench
     [GlobalCleanup]
     public void Cleanup() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    [Benchmark(Baseline = true)]
-    public Task BareEndpoint() => _backend.Bare(_turn++);
+    // Round trips run back to back inside one invocation, each awaiting the last, as a client plays.
+    private const int Batch = 200;
 
-    [Benchmark]
-    public Task NextTreasure() => _backend.NextTreasure(_turn++);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    public async Task BareEndpoint()
+    {
+        for (var i = 0; i < Batch; i++) await _backend.Bare(_turn++);
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public async Task NextTreasure()
+    {
+        for (var i = 0; i < Batch; i++) await _backend.NextTreasure(_turn++);
+    }
 }
 
 /// <summary>

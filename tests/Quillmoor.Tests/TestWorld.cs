@@ -17,6 +17,8 @@ public static class TestWorld
         PlayerDataController.player = new PlayerData();
         PlayerDataController.OnLoadComplete = () => { };
         Screen.SetSize(540, 960);
+        // The bus's listener lists are static: objects of an earlier test's world must not hear this one's events.
+        EventCallbacks.EventBus.ClearAll();
         return world;
     }
 }

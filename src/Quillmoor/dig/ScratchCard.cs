@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
-using Quillmoor.platform;
 
 namespace Quillmoor.dig;
 
@@ -55,13 +54,10 @@ public class ScratchCard : Component
     protected override void Start()
     {
         var surface = Surface ?? transform;
-        if (surface == null) Debug.LogError("Can't find Renderer or RectTransform Component!");
-        else
-        {
-            var s = surface.lossyScale;
-            scratchBoundsSize = new Vector2(surface.sizeDelta.X * s.X, surface.sizeDelta.Y * s.Y);
-        }
+        var s = surface.lossyScale;
+        scratchBoundsSize = new Vector2(surface.sizeDelta.X * s.X, surface.sizeDelta.Y * s.Y);
         _ = mask;
+        // One finger scratches; a second one would pull every cover's stroke across the board.
         Input.multiTouchEnabled = false;
     }
 

@@ -47,6 +47,31 @@ public class SceneTests : DigTest
         Assert.Equal(new Vector3(0, header, 0), follower.transform.localPosition);
     }
 
+    [Fact]
+    public void a_hint_names_one_square_whose_hand_shows_for_a_second()
+    {
+        var b = new DigBoard([3, 3, 3]);
+        GameObject hand(int m) => b.dig.Objects.transform.Find($"Square{m}/Hand")!.gameObject;
+        new ShowHandEvent(4).FireEvent();
+        Assert.Equal([4], Enumerable.Range(1, 12).Where(m => hand(m).activeSelf));
+        b.world.RunFor(0.95);
+        Assert.True(hand(4).activeSelf);
+        b.world.RunFor(0.1);
+        Assert.False(hand(4).activeSelf);
+    }
+
+    [Fact]
+    public void the_quiet_start_hides_the_prompt_and_starts_the_dig_a_frame_later()
+    {
+        var b = new DigBoard([3, 3, 3]);
+        b.layOut(0);
+        b.dig.startedScratch();
+        Assert.False(b.dig.swipeToDig.activeSelf);
+        Assert.False(b.dig.started);
+        b.world.Frame();
+        Assert.True(b.dig.started);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(768, 1024)]
