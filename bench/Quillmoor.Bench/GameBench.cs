@@ -24,6 +24,8 @@ internal sealed class HeadlessGame : IAsyncDisposable
         _server = await QuillmoorServer.StartAsync(Path.Combine(_folder, "server"));
         World = new World();
         Platform.Start(World, Path.Combine(_folder, "game"));
+        // A device whose player has answered the consent question: the lobby waits for no one.
+        PlayerPrefs.SetInt("hasSeenGDPR", 1);
         Quillmoor.platform.Debug.Quiet = true;
         GameRandom.InitState(11);
         PlayerDataController.player = new PlayerData();
@@ -31,18 +33,26 @@ internal sealed class HeadlessGame : IAsyncDisposable
         GameStart.Boot(World);
     }
 
-    /// <summary>Frames as fast as they run; the game's own waits pass in game time, not in wall time.</summary>
-    public void RunUntil(Func<bool> done)
+    /// <summary>
+    /// Frames until the condition holds: as fast as they run, or paced at 60 a second as in the window, where the
+    /// game's own waits take their real time and work done meanwhile on other threads costs nothing.
+    /// </summary>
+    public void RunUntil(Func<bool> done, bool paced = false)
     {
-        var limit = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
         while (!done())
         {
-            if (limit.Elapsed.TotalSeconds > 120) throw new TimeoutException("the game did not get there");
+            if (clock.Elapsed.TotalSeconds > 120) throw new TimeoutException("the game did not get there");
             World.Frame();
+            if (!paced) continue;
+            var due = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
     }
 
-    public bool InLobby => LoadingController.instance is { } l && !l.IsDestroyed && l.lobby.activeSelf && !l.loadingScreen.activeSelf;
+    /// <summary>The lobby is shown (the loading screen then fades off it).</summary>
+    public bool InLobby => LoadingController.instance is { } l && !l.IsDestroyed && l.lobby.activeSelf;
 
     public async ValueTask DisposeAsync()
     {
@@ -53,19 +63,25 @@ internal sealed class HeadlessGame : IAsyncDisposable
 }
 
 /// <summary>
-/// From a cold process to the lobby: the server's start, the splash, the main scene's build, the remote files,
-/// the login and the check-in, the first dig. The waits the game makes on purpose (the splash's second and its
-/// animation, the loading bar's 142 frames) cost only the frames' own work here, since frames run back to back.
+/// From a cold process to the lobby, frames paced as in the window: the server's start, the splash, the main
+/// scene's pictures and objects, the remote files, the login, the check-in and the first dig. The reported time
+/// includes the waits the game makes on purpose, the splash animation (its one-second wait lies within it) and
+/// the loading bar's 142 frames; each run also prints the time without them.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
 public class StartToLobbyBench
 {
+    private static readonly TimeSpan Waits = TimeSpan.FromSeconds(SplashScene.IntroSeconds + 142 / 60.0);
+
     [Benchmark]
     public async Task ToLobby()
     {
+        var clock = Stopwatch.StartNew();
         await using var game = new HeadlessGame();
         await game.Start();
-        game.RunUntil(() => game.InLobby);
+        game.RunUntil(() => game.InLobby, paced: true);
+        var total = clock.Elapsed;
+        Console.WriteLine($"// to the lobby: {total.TotalMilliseconds:0} ms, {(total - Waits).TotalMilliseconds:0} ms of it not the required waits");
     }
 }
 

@@ -108,7 +108,8 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
     private static (string path, string query) RawTarget(HttpContext ctx)
     {
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (ctx.Request.Path + ctx.Request.QueryString).ToString();
-        if (Uri.TryCreate(raw, UriKind.Absolute, out var abs) && abs.Scheme.StartsWith("http", StringComparison.Ordinal)) raw = abs.PathAndQuery;
+        if (raw.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || raw.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            raw = new Uri(raw).PathAndQuery;
         var q = raw.IndexOf('?');
         return q < 0 ? (raw, "") : (raw[..q], raw[(q + 1)..]);
     }

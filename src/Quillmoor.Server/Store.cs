@@ -91,7 +91,7 @@ internal sealed class Store : IDisposable
         _connection.Open();
         // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
         // flushing checkpoints run on their own connection in the background, never inside a request.
-        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=16777216;");
+        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
         Migrate();
         _checkpointer = new SqliteConnection(connectionString);
         _checkpointer.Open();
@@ -106,8 +106,9 @@ internal sealed class Store : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    // Frames (pages) the log may hold before a checkpoint is finished under the gate; about 16 MiB.
-    private const int LogLimitFrames = 4096;
+    // Frames (pages) the log may hold before a checkpoint is finished under the gate, about 64 MiB: at a
+    // thousand claims a second that wait comes every quarter of a minute or so.
+    private const int LogLimitFrames = 16384;
 
     /// <summary>
     /// Copies the log into the database without holding up requests. Under steady writes the log keeps gaining
@@ -164,20 +165,43 @@ internal sealed class Store : IDisposable
     {
         lock (_gate)
         {
-            Command("BEGIN IMMEDIATE", []).ExecuteNonQuery();
+            Exec("BEGIN IMMEDIATE");
             try
             {
                 var result = work();
-                Command("COMMIT", []).ExecuteNonQuery();
+                Exec("COMMIT");
                 return result;
             }
             catch
             {
-                try { Command("ROLLBACK", []).ExecuteNonQuery(); }
-                catch (SqliteException) { /* already rolled back by SQLite itself */ }
+                // SQLite may have rolled back by itself already; then there is nothing left to undo.
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Exec("ROLLBACK");
                 throw;
             }
         }
+    }
+
+    private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _control = new();
+
+    // Transaction control goes straight to SQLite, prepared once: through the command layer it costs more than
+    // the work inside the transaction.
+    private void Exec(string sql)
+    {
+        var db = _connection.Handle!;
+        if (!_control.TryGetValue(sql, out var stmt))
+        {
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt));
+            _control[sql] = stmt;
+        }
+        var rc = SQLitePCL.raw.sqlite3_step(stmt);
+        SQLitePCL.raw.sqlite3_reset(stmt);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+            throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
     }
 
     public int Execute(string sql, params (string name, object? value)[] args) => Command(sql, args).ExecuteNonQuery();
@@ -227,6 +251,8 @@ internal sealed class Store : IDisposable
             _checkpointer.Dispose();
             foreach (var cmd in _commands.Values) cmd.Dispose();
             _commands.Clear();
+            foreach (var stmt in _control.Values) stmt.Dispose();
+            _control.Clear();
             try { Pragma(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
             catch (SqliteException) { /* the log is replayed on the next start */ }
             _connection.Dispose();

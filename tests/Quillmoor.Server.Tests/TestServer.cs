@@ -47,7 +47,6 @@ public sealed class TestServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 

@@ -16,6 +16,8 @@ public class SceneLoader : Component
     public Animator? _animator;
     /// <summary>What loading "Main" means: building its objects, inactive until activated.</summary>
     public Func<GameObject> mainScene = () => throw new InvalidOperationException("no main scene to load");
+    /// <summary>The main scene's pictures being drawn in the background; its objects are built once they are ready.</summary>
+    public Task? pictures;
 
     protected override void Awake()
     {
@@ -34,7 +36,7 @@ public class SceneLoader : Component
     private IEnumerator load()
     {
         yield return new WaitForSeconds(1f);
-        var operation = new BackgroundLoad(mainScene, gameObject);
+        var operation = new BackgroundLoad(mainScene, gameObject, pictures);
         while (true)
         {
             yield return null;
@@ -53,7 +55,7 @@ public class SceneLoader : Component
     /// A scene load with held-back activation: the objects are built (progress 0.9) and wait inactive; once
     /// activation is allowed they come to life and the splash goes.
     /// </summary>
-    public sealed class BackgroundLoad(Func<GameObject> build, GameObject splash)
+    public sealed class BackgroundLoad(Func<GameObject> build, GameObject splash, Task? pictures = null)
     {
         private GameObject? _root;
         public bool allowSceneActivation;
@@ -65,6 +67,9 @@ public class SceneLoader : Component
             if (isDone) return;
             if (_root == null)
             {
+                if (pictures is { IsCompleted: false }) return;
+                // A picture that failed to draw ahead is drawn again, or reported, as the scene is built.
+                if (pictures is { IsFaulted: true }) Debug.LogWarning("pictures not drawn ahead: " + pictures.Exception?.GetBaseException().Message);
                 _root = build();
                 progress = 0.9f;
                 return;

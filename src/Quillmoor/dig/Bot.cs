@@ -211,7 +211,7 @@ public sealed class Bot
         if (dig.artifactCompletedPopup.activeInHierarchy)
         {
             // Let the popup finish showing itself (and an owned treasure turn into its gems) first.
-            if (++_popupFrames < 100) return;
+            if (++_popupFrames < 80) return;
             _popupFrames = 0;
             tapNamed(dig.artifactCompletedPopup, _records.Count % 4 == 3 ? "DoubleButton" : "ClaimButton", 30);
             return;
@@ -237,11 +237,11 @@ public sealed class Bot
             foreach (var rock in dig.rockObjects)
                 if (rock.GetComponent<BuriedItem>() is { hasBeenFound: true } freed)
                 {
-                    tap(freed.transform.position, 25);
+                    tap(freed.transform.position, 12);
                     return;
                 }
         if (scratch(dig)) return;
-        if (dig.doneButton.activeInHierarchy && dig.currentRoutines == 0) tap(dig.doneButton.transform.position, 60);
+        if (dig.doneButton.activeInHierarchy && dig.currentRoutines == 0) tap(dig.doneButton.transform.position, 40);
     }
 
     private static IEnumerable<BuriedItem> buriedItems(DigController dig)
@@ -252,36 +252,49 @@ public sealed class Bot
                     yield return item;
     }
 
-    /// <summary>One stroke over every square not yet scratched open; each square gets a few tries at most.</summary>
+    /// <summary>
+    /// One stroke over every square not yet scratched open: four lines through each row of such squares, from the
+    /// first of them in the row to the last. Each square gets a few tries at most.
+    /// </summary>
     private bool scratch(DigController dig)
     {
-        var open = dig.cards.Where(c => !c.Progress.hasSentEvent && _passes.GetValueOrDefault(c.Progress.squareNumber) < 4).ToList();
-        if (open.Count == 0) return false;
-        bool first = true;
-        foreach (var card in open)
+        var open = new List<(int square, Vector2 centre, Vector2 size)>();
+        foreach (var card in dig.cards)
         {
-            int pass = _passes.GetValueOrDefault(card.Progress.squareNumber);
-            _passes[card.Progress.squareNumber] = pass + 1;
+            int square = card.Progress.squareNumber;
+            if (card.Progress.hasSentEvent || _passes.GetValueOrDefault(square) >= 4) continue;
             var surface = card.Card.Surface ?? card.Card.transform;
-            var centre = new Vector2(surface.position.X, surface.position.Y);
-            var size = new Vector2(surface.sizeDelta.X * surface.lossyScale.X, surface.sizeDelta.Y * surface.lossyScale.Y);
+            open.Add((square, new Vector2(surface.position.X, surface.position.Y),
+                new Vector2(surface.sizeDelta.X * surface.lossyScale.X, surface.sizeDelta.Y * surface.lossyScale.Y)));
+        }
+        if (open.Count == 0) return false;
+        bool pressed = false, leftward = false;
+        foreach (var row in open.GroupBy(o => MathF.Round(o.centre.Y)).OrderByDescending(g => g.Key))
+        {
+            int pass = row.Max(o => _passes.GetValueOrDefault(o.square));
+            foreach (var o in row) _passes[o.square] = pass + 1;
+            var (first, last) = (row.MinBy(o => o.centre.X), row.MaxBy(o => o.centre.X));
+            float left = first.centre.X - first.size.X * 0.45f, right = last.centre.X + last.size.X * 0.45f;
+            float height = first.size.Y;
+            int steps = Math.Max(2, (int)MathF.Ceiling((right - left) / 70f));
             // Later passes run between the earlier lines.
             float shift = pass % 2 == 0 ? 0 : 0.125f;
-            for (int row = 0; row < 4; row++)
+            for (int line = 0; line < 4; line++)
             {
-                float y = centre.Y + size.Y * (row * 0.25f - 0.375f + shift);
-                for (int k = 0; k <= 4; k++)
+                float y = first.centre.Y + height * (0.375f - line * 0.25f - shift);
+                for (int k = 0; k <= steps; k++)
                 {
-                    float t = row % 2 == 0 ? k / 4f : 1 - k / 4f;
-                    var at = new Vector2(centre.X + size.X * (t * 0.9f - 0.45f), y);
-                    if (first) _plan.Enqueue((at, true));
-                    first = false;
+                    float t = leftward ? 1 - (float)k / steps : (float)k / steps;
+                    var at = new Vector2(left + (right - left) * t, y);
+                    if (!pressed) _plan.Enqueue((at, true));
+                    pressed = true;
                     _plan.Enqueue((at, true));
                 }
+                leftward = !leftward;
             }
         }
         _plan.Enqueue((_plan.Last().at, false));
-        _wait = 10;
+        _wait = 6;
         return true;
     }
 

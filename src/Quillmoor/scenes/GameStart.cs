@@ -1,5 +1,6 @@
 using Quillmoor.backend;
 using Quillmoor.Engine;
+using Quillmoor.platform;
 
 namespace Quillmoor.scenes;
 
@@ -9,6 +10,11 @@ public static class GameStart
     public static void Boot(World world)
     {
         var splash = SplashScene.Build(world);
-        splash.AddComponent<SceneLoader>().mainScene = MainScene.Build;
+        var loader = splash.AddComponent<SceneLoader>();
+        loader.mainScene = MainScene.Build;
+        // The main scene's pictures are drawn off the frame loop while the splash plays, and the connection to the
+        // backend is opened meanwhile, so that the first status check does not pay for it.
+        loader.pictures = Task.Run(MainScene.Prewarm);
+        Http.Get("", (_, _) => { });
     }
 }

@@ -113,6 +113,27 @@ public static class MainScene
         return root;
     }
 
+    /// <summary>
+    /// Draws the scene's larger pictures ahead, on a worker thread while the splash plays, so that building the
+    /// scene afterwards takes moments. Whatever is left out is simply drawn when the scene is built.
+    /// </summary>
+    public static void Prewarm()
+    {
+        Sprite[] named =
+        [
+            Art.TitleArt, Art.TitleGlow, Art.Terrain, Art.ScratchCover, Art.Brush, Art.Hand, Art.Hammer, Art.Gem, Art.Key, Art.Money,
+            Art.Chest, Art.Debris, Art.Trophy, Art.Lock, Art.LuckyChest, Art.LuckyChestOpen, Art.GemIcon, Art.KeyIcon, Art.KeySlotEmpty,
+            Art.MoneyIcon, Art.SettingsIcon, Art.Book, Art.Palette, Art.Play, Art.CloseIcon, Art.CheckMark, .. Art.Rocks,
+        ];
+        foreach (var size in new[] { PopupScenes.PanelSize, PopupScenes.TallPanelSize })
+        {
+            Ui.PanelSprite(size);
+            Ui.RibbonSprite(size, Palette.Reward);
+        }
+        Ui.RibbonSprite(PopupScenes.PanelSize, Palette.Stop);
+        GC.KeepAlive(named);
+    }
+
     /// <summary>The loading screen: the title, the bar and, where money is shown, the prize disclaimer.</summary>
     private static (GameObject screen, Image bar, GameObject disclaimer) LoadingScreen(Transform parent)
     {

@@ -94,11 +94,16 @@ internal static class Ui
 
     public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color? fill = null, Color? border = null)
     {
-        var image = Picture(parent, name, position, size,
-            Art.Panel((int)size.X, (int)size.Y, fill ?? Palette.Parchment, border ?? Palette.Earth, 28), takesTaps: true);
+        var image = Picture(parent, name, position, size, PanelSprite(size, fill, border), takesTaps: true);
         image.preserveAspect = false;
         return image;
     }
+
+    public static Sprite PanelSprite(Vector2 size, Color? fill = null, Color? border = null) =>
+        Art.Panel((int)size.X, (int)size.Y, fill ?? Palette.Parchment, border ?? Palette.Earth, 28);
+
+    /// <summary>The ribbon across the top of a popup panel of that size.</summary>
+    public static Sprite RibbonSprite(Vector2 panelSize, Color colour) => Art.Button((int)(panelSize.X * 0.8f), 96, colour);
 
     /// <summary>A full-screen layer drawn above the ones with lower orders; it swallows every tap beneath it.</summary>
     public static GameObject Layer(Transform parent, string name, int sortingOrder, Color? dim = null)
@@ -124,8 +129,7 @@ internal static class Ui
         panel = Panel(popup.transform, "Panel", Vector2.Zero, size).transform;
         if (title.Length > 0)
         {
-            var ribbon = Picture(panel, "Ribbon", new Vector2(0, size.Y / 2 - 8), new Vector2(size.X * 0.8f, 96),
-                Art.Button((int)(size.X * 0.8f), 96, Palette.Reward));
+            var ribbon = Picture(panel, "Ribbon", new Vector2(0, size.Y / 2 - 8), new Vector2(size.X * 0.8f, 96), RibbonSprite(size, Palette.Reward));
             ribbon.preserveAspect = false;
             Label(ribbon.transform, "Title", new Vector2(0, 4), new Vector2(size.X * 0.74f, 80), title, 50);
         }
@@ -152,12 +156,16 @@ internal static class PopupScenes
     // Sorting orders: the board draws from 0 to 4; popups above it, the ad card above everything.
     public const int PopupOrder = 20, LoadingOrder = 40, ShellOrder = 60, AdOrder = 80;
 
+    // Two panel sizes serve every popup, so their pictures are few and drawn ahead (see MainScene.Prewarm).
+    public static readonly Vector2 PanelSize = new(640, 720), TallPanelSize = new(680, 860);
+
     public static GameObject Error(Transform parent)
     {
-        var popup = Ui.Popup(parent, "ErrorPopup", new Vector2(620, 460), "OOPS!", ShellOrder + 2, out var panel);
-        Ui.Label(panel, "Message", new Vector2(0, 30), new Vector2(540, 200),
+        var popup = Ui.Popup(parent, "ErrorPopup", PanelSize, "OOPS!", ShellOrder + 2, out var panel);
+        Ui.Icon(panel, "Rock", new Vector2(0, 150), Art.Rocks[0], 0.9f);
+        Ui.Label(panel, "Message", new Vector2(0, -40), new Vector2(540, 160),
             "Something went wrong talking to the treasure office. Please try again.", 34, Palette.Ink, outlined: false);
-        Ui.Button(panel, "OkButton", new Vector2(0, -150), new Vector2(300, 110), "OK", Palette.Go, () => popup.SetActive(false));
+        Ui.Button(panel, "OkButton", new Vector2(0, -220), new Vector2(300, 110), "OK", Palette.Go, () => popup.SetActive(false));
         return popup;
     }
 
@@ -172,19 +180,19 @@ internal static class PopupScenes
 
     public static GameObject Login(Transform parent)
     {
-        var popup = Ui.Popup(parent, "LoginPopup", new Vector2(640, 560), "SAVE YOUR LOOT", PopupOrder + 6, out var panel);
-        Ui.Icon(panel, "Money", new Vector2(0, 90), Art.Money, 0.9f);
-        Ui.Label(panel, "Message", new Vector2(0, -40), new Vector2(560, 130),
+        var popup = Ui.Popup(parent, "LoginPopup", PanelSize, "SAVE YOUR LOOT", PopupOrder + 6, out var panel);
+        Ui.Icon(panel, "Money", new Vector2(0, 150), Art.Money, 1.2f);
+        Ui.Label(panel, "Message", new Vector2(0, -20), new Vector2(560, 150),
             "You are playing as a guest. Logging in keeps your winnings safe on every device; it comes to this version soon.",
             28, Palette.Ink, outlined: false);
-        Ui.Button(panel, "CloseButton", new Vector2(0, -200), new Vector2(340, 110), "KEEP DIGGING", Palette.Go, () => popup.SetActive(false), 36);
+        Ui.Button(panel, "CloseButton", new Vector2(0, -220), new Vector2(340, 110), "KEEP DIGGING", Palette.Go, () => popup.SetActive(false), 36);
         return popup;
     }
 
     /// <summary>The treasure-completed popup; <paramref name="popupTreasure"/> marks where the big picture flies to.</summary>
     public static GameObject Artifact(Transform parent, DigController dig, out GameObject popupTreasure)
     {
-        var popup = Ui.Popup(parent, "ArtifactCompletedPopup", new Vector2(680, 860), "TREASURE FOUND!", PopupOrder, out var panel);
+        var popup = Ui.Popup(parent, "ArtifactCompletedPopup", TallPanelSize, "TREASURE FOUND!", PopupOrder, out var panel);
         var controller = popup.AddComponent<artifactCompletedPopup>();
         var glow = Ui.Picture(panel, "Glow", new Vector2(0, 170), new Vector2(520, 520), Art.TitleGlow);
         glow.color = Palette.Gold.WithAlpha(0.8f);
@@ -228,21 +236,21 @@ internal static class PopupScenes
         var canvas = shell.GetComponent<Canvas>() ?? shell.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = PopupOrder;
-        var panel = Ui.Panel(shell.transform, "Panel", Vector2.Zero, new Vector2(640, 640)).transform;
-        var ribbon = Ui.Picture(panel, "Ribbon", new Vector2(0, 312), new Vector2(520, 96), Art.Button(520, 96, Palette.Stop));
+        var panel = Ui.Panel(shell.transform, "Panel", Vector2.Zero, PanelSize).transform;
+        var ribbon = Ui.Picture(panel, "Ribbon", new Vector2(0, PanelSize.Y / 2 - 8), new Vector2(512, 96), Ui.RibbonSprite(PanelSize, Palette.Stop));
         ribbon.preserveAspect = false;
         Ui.Label(ribbon.transform, "Title", new Vector2(0, 4), new Vector2(480, 80), "OUT OF HAMMERS!", 46);
-        Ui.Icon(panel, "Hammer", new Vector2(0, 150), Art.Hammer, 1.3f);
-        Ui.Label(panel, "Message", new Vector2(0, 30), new Vector2(560, 90), "Rocks still hide treasure. Get three more hammers?", 30,
+        Ui.Icon(panel, "Hammer", new Vector2(0, 180), Art.Hammer, 1.3f);
+        Ui.Label(panel, "Message", new Vector2(0, 50), new Vector2(560, 90), "Rocks still hide treasure. Get three more hammers?", 30,
             Palette.Ink, outlined: false);
         void hide() => shell.SetActive(false);
-        var ad = Ui.Button(panel, "AdButton", new Vector2(0, -70), new Vector2(440, 104), "WATCH A VIDEO", Palette.Reward, () =>
+        var ad = Ui.Button(panel, "AdButton", new Vector2(0, -60), new Vector2(440, 104), "WATCH A VIDEO", Palette.Reward, () =>
         {
             hide();
             dig.watchAdForHammers();
         }, 36);
         Ui.Picture(ad.transform, "Play", new Vector2(-180, 0), new Vector2(44, 44), Art.Play);
-        var gems = Ui.Button(panel, "GemsButton", new Vector2(0, -186), new Vector2(440, 104), "", Palette.Calm, () =>
+        var gems = Ui.Button(panel, "GemsButton", new Vector2(0, -180), new Vector2(440, 104), "", Palette.Calm, () =>
         {
             hide();
             dig.useGemsForHammers();
@@ -251,13 +259,13 @@ internal static class PopupScenes
         Ui.Icon(gems.transform, "Gem", new Vector2(-130, 0), Art.GemIcon, 1.1f);
         var price = Ui.Label(gems.transform, "Text", new Vector2(30, 3), new Vector2(300, 90), "", 36);
         price.gameObject.AddComponent<HammerPriceLabel>();
-        Ui.Button(panel, "CloseButton", new Vector2(0, -292), new Vector2(260, 80), "NO THANKS", Palette.Stop, hide, 30);
+        Ui.Button(panel, "CloseButton", new Vector2(0, -296), new Vector2(260, 80), "NO THANKS", Palette.Stop, hide, 30);
         shell.AddComponent<OutOfHammers>().gemsButton = gems.gameObject;
     }
 
     public static GameObject Chest(Transform parent, ChestController chests)
     {
-        var popup = Ui.Popup(parent, "ChestFoundPopup", new Vector2(640, 720), "YOU FOUND A CHEST!", PopupOrder + 2, out var panel);
+        var popup = Ui.Popup(parent, "ChestFoundPopup", PanelSize, "YOU FOUND A CHEST!", PopupOrder + 2, out var panel);
         var closed = Ui.Node(panel, "ChestUI", Vector2.Zero, new Vector2(640, 720));
         Ui.Icon(closed.transform, "Chest", new Vector2(0, 120), Art.Chest, 1.5f);
         Ui.Label(closed.transform, "Message", new Vector2(0, -70), new Vector2(560, 80), "Watch a video to open it!", 34, Palette.Ink, outlined: false);
@@ -279,10 +287,10 @@ internal static class PopupScenes
 
     public static GameObject LuckyChests(Transform parent, LuckyChestsController lucky)
     {
-        var popup = Ui.Popup(parent, "LuckyChestsPopup", new Vector2(640, 520), "LUCKY CHESTS", PopupOrder + 4, out var panel);
-        Ui.Picture(panel, "Glow", new Vector2(0, 60), new Vector2(360, 360), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
-        Ui.Icon(panel, "Chest", new Vector2(0, 60), Art.LuckyChest, 1.4f);
-        Ui.Label(panel, "Message", new Vector2(0, -150), new Vector2(560, 120),
+        var popup = Ui.Popup(parent, "LuckyChestsPopup", PanelSize, "LUCKY CHESTS", PopupOrder + 4, out var panel);
+        Ui.Picture(panel, "Glow", new Vector2(0, 90), new Vector2(420, 420), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
+        Ui.Icon(panel, "Chest", new Vector2(0, 90), Art.LuckyChest, 1.6f);
+        Ui.Label(panel, "Message", new Vector2(0, -190), new Vector2(560, 140),
             "Three keys! The chest room is being dug out; your keys are spent for now.", 30, Palette.Ink, outlined: false);
         lucky.luckyChestsPopup = popup;
         return popup;
@@ -291,7 +299,7 @@ internal static class PopupScenes
     /// <summary>The consent popup's template, created afresh each time it is served.</summary>
     public static GameObject ConsentTemplate(Transform parent)
     {
-        var popup = Ui.Popup(parent, "GDPRPopup", new Vector2(660, 720), "YOUR CHOICE", ShellOrder + 4, out var panel);
+        var popup = Ui.Popup(parent, "GDPRPopup", PanelSize, "YOUR CHOICE", ShellOrder + 4, out var panel);
         var consent = popup.AddComponent<AdsPopup>();
         Ui.Label(panel, "Question", new Vector2(0, 150), new Vector2(580, 200),
             "Free digging is paid for by ads. May we show you ads picked for your interests?", 34, Palette.Ink, outlined: false);
@@ -331,10 +339,10 @@ internal static class PopupScenes
     {
         var screen = Ui.Layer(parent, name, ShellOrder + 6, Palette.Sand);
         Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
-        var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, new Vector2(640, 560)).transform;
-        Ui.Icon(panel, "Icon", new Vector2(0, 120), icon, 1.2f);
-        Ui.Label(panel, "Title", new Vector2(0, -20), new Vector2(580, 90), title, 54, Palette.Gold);
-        Ui.Label(panel, "Message", new Vector2(0, -150), new Vector2(560, 150), message, 32, Palette.Ink, outlined: false);
+        var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, PanelSize).transform;
+        Ui.Icon(panel, "Icon", new Vector2(0, 170), icon, 1.3f);
+        Ui.Label(panel, "Title", new Vector2(0, 0), new Vector2(580, 90), title, 54, Palette.Gold);
+        Ui.Label(panel, "Message", new Vector2(0, -160), new Vector2(560, 170), message, 32, Palette.Ink, outlined: false);
         screen.SetActive(false);
         return screen;
     }

@@ -15,8 +15,12 @@ public class AWSTests : IDisposable
     private readonly Action<Exception> _onError = MainThread.OnError;
     private readonly List<Exception> _raised = new();
 
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-aws-tests-" + Guid.NewGuid().ToString("N"));
+
     public AWSTests()
     {
+        // The device identifier lives in the data folder; a folder of its own keeps it off other tests' leftovers.
+        Quillmoor.platform.Device.SetDataFolder(_folder);
         MainThread.OnError = _raised.Add;
         var go = new GameObject("Gateway");
         go.SetActive(false);
@@ -30,6 +34,7 @@ public class AWSTests : IDisposable
     {
         GameObject.DestroyImmediate(_aws.gameObject);
         MainThread.OnError = _onError;
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
     private void Settle(Func<bool> done)
