@@ -86,16 +86,17 @@ public class StartToLobbyBench
 }
 
 /// <summary>
-/// Bot digs at full speed, ten per invocation. The reported time is wall time per dig; the processor time per dig
-/// (every thread of the process, the server's included) is printed after the run.
+/// Bot digs at full speed, ten per invocation, once the runtime has settled (the first few hundred digs still
+/// compile code as it gets hot). The reported time is wall time per dig; the processor time per dig of the
+/// measured digs (every thread of the process, the server's included) is printed after the run.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 10)]
 public class BotDigBench
 {
-    private const int Digs = 10;
+    private const int Digs = 10, Measured = 10;
     private HeadlessGame _game = null!;
-    private TimeSpan _cpu;
-    private int _played;
+    private readonly List<double> _cpuPerDig = new();
+    private TimeSpan _iterationCpu;
 
     [GlobalSetup]
     public void Setup()
@@ -105,21 +106,27 @@ public class BotDigBench
         _game.RunUntil(() => _game.InLobby);
     }
 
+    [IterationSetup]
+    public void Mark() => _iterationCpu = Process.GetCurrentProcess().TotalProcessorTime;
+
     [Benchmark(OperationsPerInvoke = Digs)]
     public void Dig()
     {
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var bot = Bot.Attach(_game.World, Digs, _ => { });
         _game.RunUntil(() => bot.Finished);
         if (bot.ExitCode != 0) throw new InvalidOperationException("the bot could not play");
-        _cpu += Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        _played += Digs;
     }
+
+    [IterationCleanup]
+    public void Count() => _cpuPerDig.Add((Process.GetCurrentProcess().TotalProcessorTime - _iterationCpu).TotalMilliseconds / Digs);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// bot digs: {_played} played, {_cpu.TotalMilliseconds / Math.Max(1, _played):0.0} ms of processor time per dig");
+        // The last iterations are the measured ones; the ones before them warmed the runtime up.
+        var measured = _cpuPerDig.TakeLast(Measured).ToList();
+        Console.WriteLine($"// bot digs: {_cpuPerDig.Count * Digs} played; processor time per dig {measured.Average():0.0} ms over the last {measured.Count * Digs}" +
+                          $" (first {Digs}: {_cpuPerDig[0]:0.0} ms)");
         _game.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -22,8 +22,10 @@ public sealed class Bot
     public sealed record DigRecord(int number, string name, int rarity, bool found, int gems, int keys, float money,
         int chestGems, bool doubled, int hammersUsed, bool hammersBoughtWithGems);
 
-    // A dig that makes no progress for this long (two minutes of play) means the game is stuck.
+    // A dig that makes no progress for two minutes, both of play and of the clock, means the game is stuck (headless
+    // frames race through the game's waits, so play time alone would call a slow reply a hang).
     private const int StuckFrames = 60 * 120;
+    private static readonly TimeSpan StuckTime = TimeSpan.FromMinutes(2);
     private const int MostErrors = 5;
     private static readonly string[] RarityNames = ["COMMON", "RARE", "SUPER RARE"];
 
@@ -35,6 +37,7 @@ public sealed class Bot
     private readonly Dictionary<int, int> _passes = new();
     private Vector2 _pointer;
     private int _wait, _framesSinceProgress, _errors, _popupFrames;
+    private readonly System.Diagnostics.Stopwatch _sinceProgress = System.Diagnostics.Stopwatch.StartNew();
 
     // The dig under way and the one waiting for its reply.
     private GameObject? _board, _endedBoard;
@@ -66,9 +69,9 @@ public sealed class Bot
         if (Finished) return;
         track();
         if (Finished) return;
-        if (++_framesSinceProgress > StuckFrames)
+        if (++_framesSinceProgress > StuckFrames && _sinceProgress.Elapsed > StuckTime)
         {
-            stop(1, $"bot: stuck: no dig ended in {StuckFrames / 60} s of play");
+            stop(1, "bot: stuck: no dig ended in two minutes");
             return;
         }
         if (_plan.Count == 0)
@@ -93,10 +96,19 @@ public sealed class Bot
 
     // ---- Bookkeeping: a dig ends when its claim is sent, and counts once the next board (the reply) is there.
 
+    /// <summary>Whether a controller belongs to the game being played, not to an earlier one in the same process.</summary>
+    private bool live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c)
+    {
+        if (c == null || c.IsDestroyed) return false;
+        var t = c.transform;
+        while (t.parent != null) t = t.parent;
+        return _world.Roots.Contains(t.gameObject);
+    }
+
     private void track()
     {
         var dig = DigController.instance;
-        if (dig == null || dig.gameObject.IsDestroyed) return;
+        if (!live(dig)) return;
         if (_board != null && dig.hammerAmount != _lastHammers)
         {
             // A refill raises the count again; only the drops are hammers used. A refill after paying means the server took the gems.
@@ -145,6 +157,7 @@ public sealed class Bot
         _ended = null;
         _records.Add(r);
         _framesSinceProgress = 0;
+        _sinceProgress.Restart();
         string rarity = r.rarity is >= 0 and < 3 ? RarityNames[r.rarity] : "?";
         _print(string.Format(CultureInfo.InvariantCulture,
             "dig {0}: {1} ({2}) {3}, gems {4}{5}{6}, keys {7}, money {8}, hammers used {9}{10}",
@@ -164,6 +177,9 @@ public sealed class Bot
 
     private void decide()
     {
+        // Nothing to answer before the main scene is there (the splash plays).
+        var loading = LoadingController.instance;
+        if (!live(loading)) return;
         if (AdmostController.instance?.adCard is { activeInHierarchy: true })
         {
             tapIfShown(AdmostController.instance.adClose, 10);
@@ -188,8 +204,7 @@ public sealed class Bot
             tapNamed(login, "CloseButton", 10);
             return;
         }
-        var loading = LoadingController.instance;
-        if (loading == null || loading.loadingScreen.activeInHierarchy) return;
+        if (loading.loadingScreen.activeInHierarchy) return;
         if (LuckyChestsController.instance?.luckyChestsPopup is { activeInHierarchy: true }) return;
         var chests = ChestController.instance;
         if (chests?.chestFoundPopup is { activeInHierarchy: true } chestPopup)
@@ -199,7 +214,7 @@ public sealed class Bot
             return;
         }
         var dig = DigController.instance;
-        if (dig == null) return;
+        if (!live(dig)) return;
         if (dig.noHammersPopup.activeInHierarchy)
         {
             var gems = find(dig.noHammersPopup, "GemsButton")?.GetComponent<Button>();

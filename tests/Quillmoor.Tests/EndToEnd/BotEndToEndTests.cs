@@ -64,6 +64,7 @@ public class BotEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
+            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }

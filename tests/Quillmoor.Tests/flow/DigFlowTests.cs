@@ -184,9 +184,6 @@ public class DigFlowTests
         var dig = game.Dig;
         var card = AdmostController.instance.adCard!;
 
-        PlayerDataController.player.treasuresPlayed = 6;
-        Assert.True(Time.realtimeSinceStartup < 8);
-        Assert.False(dig.showingAdBeforeTreasure());
         game.RunFor(8);
 
         foreach (var (played, due) in new[] { (6, true), (7, false), (8, false), (9, true), (9, false) })
@@ -206,6 +203,18 @@ public class DigFlowTests
             Assert.NotSame(board, dig.artifact);
             Assert.False(card.activeSelf);
         }
+    }
+
+    [Fact]
+    public void No_ad_is_shown_before_eight_seconds_of_real_time()
+    {
+        using var rig = new Rig();
+        rig.Add<GameConfig>().config.adsBetweenDigs = 3;
+        var dig = rig.Add<DigController>();
+        rig.Start();
+        PlayerDataController.player.treasuresPlayed = 6;
+        rig.World.RunFor(7.9);
+        Assert.False(dig.showingAdBeforeTreasure());
     }
 
     [Theory]

@@ -103,8 +103,23 @@ internal sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets replies still on their way land in this world, while its controllers are still the current ones, so
+    /// that none reaches the next test's game.
+    /// </summary>
+    public static void Drain(World world)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 150)
+        {
+            world.Frame();
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose()
     {
+        Drain(World);
         Files.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

@@ -64,5 +64,9 @@ internal sealed class Rig : IDisposable
     /// <summary>Runs frames for a stretch of wall time, for what must not happen.</summary>
     public void RunWall(double wallSeconds) => RunUntil(() => false, wallSeconds);
 
-    public void Dispose() => Files.Dispose();
+    public void Dispose()
+    {
+        GameHarness.Drain(World);
+        Files.Dispose();
+    }
 }

@@ -96,7 +96,7 @@ public class StartupTests
             if (started < 0 && loading.doingInitChecks) started = Time.frameCount;
             if (ready < 0 && allReady()) ready = Time.frameCount;
             // Slow frames, so that the replies are in long before the bar is full.
-            Thread.Sleep(1);
+            Thread.Sleep(2);
             return loading.lobby.activeSelf;
         }));
         Assert.True(ready - started < 100, $"ready {ready - started} frames after the check-in began");
