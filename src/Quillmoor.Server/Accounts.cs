@@ -76,11 +76,12 @@ internal static class Accounts
 
     public static Account? Find(Store db, string uid)
     {
+        if (db.Remembered(uid) is { } known) return known;
         using var r = db.Query(
             "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim " +
             "FROM accounts WHERE uid = $u", ("$u", uid));
         if (!r.Read()) return null;
-        return new Account
+        var a = new Account
         {
             Id = r.GetInt64(0),
             Uid = r.GetString(1),
@@ -96,6 +97,8 @@ internal static class Accounts
             LastIndex = r.GetInt32(11),
             LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
         };
+        db.Remember(a);
+        return a;
     }
 
     public static Account Create(Store db, string uid, string kind, PlayerData player, string country, long now)
@@ -106,10 +109,20 @@ internal static class Accounts
         return new Account { Id = id, Uid = uid, Kind = kind, Country = country, Player = player };
     }
 
+    // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
+    // costs as much as the rest of the update. A new id goes through Rename.
     public static void Save(Store db, Account a) => db.Execute(
-        "UPDATE accounts SET uid = $u, kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
+        "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
         "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc WHERE id = $id",
-        ("$u", a.Uid), ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
+        ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
         ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
         ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$id", a.Id));
+
+    public static void Rename(Store db, Account a, string uid)
+    {
+        db.Execute("UPDATE accounts SET uid = $u WHERE id = $id", ("$u", uid), ("$id", a.Id));
+        db.Forget(a.Uid);
+        a.Uid = uid;
+        db.Remember(a);
+    }
 }

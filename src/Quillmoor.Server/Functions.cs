@@ -148,7 +148,7 @@ internal sealed class Functions
         if (Accounts.Find(_db, r.FBid) != null) throw new FunctionError("The login account already exists.");
         Accounts.CheckActsFor(_db, caller, r.guestID);
         var guest = Accounts.Find(_db, r.guestID) ?? throw new FunctionError("Unknown guest account.");
-        guest.Uid = r.FBid;
+        Accounts.Rename(_db, guest, r.FBid);
         guest.Kind = Accounts.Login;
         if (r.email.Trim().Length > 2) guest.Email = Cut(r.email.Trim());
         Accounts.Save(_db, guest);

@@ -168,18 +168,77 @@ internal sealed class Store : IDisposable
             Exec("BEGIN IMMEDIATE");
             try
             {
+                // Another connection (a tool, an operator) may have written since our last transaction: what
+                // was remembered may be stale, so it is dropped and read again.
+                var version = DataVersion();
+                if (version != _dataVersion)
+                {
+                    _accounts.Clear();
+                    _dataVersion = version;
+                }
                 var result = work();
                 Exec("COMMIT");
                 return result;
             }
             catch
             {
+                // The work may have changed remembered records before failing; none of that was stored.
+                _accounts.Clear();
                 // SQLite may have rolled back by itself already; then there is nothing left to undo.
                 if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Exec("ROLLBACK");
                 throw;
             }
         }
     }
+
+    // Account records as last committed, by account identifier: a request changes its record in place and saves it, so once it
+    // commits the record here is the row again. Only touched inside a transaction.
+    private readonly Dictionary<string, Account> _accounts = new();
+    private long _dataVersion = -1;
+    private const int RememberLimit = 10_000;
+
+    public Account? Remembered(string uid)
+    {
+        InTransaction();
+        return _accounts.GetValueOrDefault(uid);
+    }
+
+    public void Remember(Account a)
+    {
+        InTransaction();
+        if (_accounts.Count >= RememberLimit) _accounts.Clear();
+        _accounts[a.Uid] = a;
+    }
+
+    public void Forget(string uid)
+    {
+        InTransaction();
+        _accounts.Remove(uid);
+    }
+
+    private void InTransaction()
+    {
+        if (!Monitor.IsEntered(_gate)) throw new InvalidOperationException("database used outside a transaction");
+    }
+
+    // Changes whenever another connection commits; our own commits leave it as it is.
+    private long DataVersion()
+    {
+        var db = _connection.Handle!;
+        if (_dataVersionStmt == null) Check(SQLitePCL.raw.sqlite3_prepare_v2(db, "PRAGMA data_version", out _dataVersionStmt));
+        try
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(_dataVersionStmt);
+            if (rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
+            return SQLitePCL.raw.sqlite3_column_int64(_dataVersionStmt, 0);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(_dataVersionStmt);
+        }
+    }
+
+    private SQLitePCL.sqlite3_stmt? _dataVersionStmt;
 
     private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _control = new();
 
@@ -219,7 +278,7 @@ internal sealed class Store : IDisposable
     // Statements are prepared once and kept; only the bound values change between runs.
     private SqliteCommand Command(string sql, (string name, object? value)[] args)
     {
-        if (!Monitor.IsEntered(_gate)) throw new InvalidOperationException("database used outside a transaction");
+        InTransaction();
         if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = _connection.CreateCommand();
@@ -253,6 +312,7 @@ internal sealed class Store : IDisposable
             _commands.Clear();
             foreach (var stmt in _control.Values) stmt.Dispose();
             _control.Clear();
+            _dataVersionStmt?.Dispose();
             try { Pragma(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
             catch (SqliteException) { /* the log is replayed on the next start */ }
             _connection.Dispose();
