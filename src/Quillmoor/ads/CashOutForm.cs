@@ -2,7 +2,7 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.ads;
 
-// Placeholder with the final members; the cash-out work fills it in.
+// Only the forced opening so far; the claim form itself comes with cash-out.
 public class CashOutForm : Component
 {
     public GameObject? _cashoutPopup;

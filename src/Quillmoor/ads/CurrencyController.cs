@@ -3,7 +3,7 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.ads;
 
-// Placeholder with the final members: only what the money counter needs until the currency work lands.
+// Only what the money counter and the dig flow need so far; currency selection itself comes later.
 public class CurrencyController : Component
 {
     public static CurrencyController instance = null!;
