@@ -169,11 +169,15 @@ public sealed class Runner(Options options)
         return _frame == 0 || dt <= 0 ? nominal : Math.Min(dt, 0.1);
     }
 
-    private static void FeedInput()
+    private void FeedInput()
     {
-        // The window's y runs down; the game's screen pixels run up from the lower-left corner.
-        var m = Raylib.GetMousePosition();
-        Input.SetMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // While the bot plays, the pointer is its own; the window's mouse stays out of the way.
+        if (_bot == null)
+        {
+            // The window's y runs down; the game's screen pixels run up from the lower-left corner.
+            var m = Raylib.GetMousePosition();
+            Input.SetMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
 
         // Keys go to the focused text field, if any.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -82,8 +82,7 @@ public sealed class Bot
         bool held = false;
         if (_plan.Count > 0) (_pointer, held) = _plan.Dequeue();
         var screen = Screen.FromCanvas(_pointer);
-        // Queued for the start of the next frame, so that it lands after the window has fed its own mouse.
-        MainThread.Post(() => Input.SetMouse(screen, held));
+        Input.SetMouse(screen, held);
     }
 
     private void stop(int code, string line)
