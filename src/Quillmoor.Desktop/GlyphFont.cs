@@ -63,6 +63,12 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
             if (glyphs == null) return false;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 1);
+            // The glyphs' own bitmaps are in the atlas now; only their metrics are needed from here on.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             font = new Font
             {
                 BaseSize = baseSize,
@@ -76,13 +82,16 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
         }
     }
 
-    /// <summary>An atlas whose alpha is glyph coverage, as premultiplied white (the renderer blends premultiplied), mipmapped; the image is released.</summary>
+    /// <summary>
+    /// An atlas whose alpha is glyph coverage, as premultiplied white (the renderer blends premultiplied), mipmapped;
+    /// the image is released. Grey and alpha are one value, so two bytes a pixel hold it: half what RGBA would take.
+    /// </summary>
     private static Texture2D TextureFromCoverage(Image image)
     {
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
         var px = (byte*)image.Data;
-        for (int i = 0, n = image.Width * image.Height * 4; i < n; i += 4)
-            px[i] = px[i + 1] = px[i + 2] = px[i + 3];
+        for (int i = 0, n = image.Width * image.Height * 2; i < n; i += 2)
+            px[i] = px[i + 1] = Math.Min(px[i], px[i + 1]);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);

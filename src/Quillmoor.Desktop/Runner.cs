@@ -26,7 +26,9 @@ public sealed class Runner(Options options)
         if (options.Headless) return Start(RunHeadless);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: every shape is a textured quad whose soft edges come from the picture, so MSAA buys
+        // nothing visible and would hold four samples of every window pixel.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quillmoor");
         if (!Raylib.IsWindowReady())
         {
@@ -90,7 +92,14 @@ public sealed class Runner(Options options)
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
-            return loop();
+            int exit = loop();
+            // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
+            if (_bot != null)
+            {
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
+            }
+            return exit;
         }
         finally
         {

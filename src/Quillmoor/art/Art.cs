@@ -35,6 +35,20 @@ public static partial class Art
         lock (gate) cache.Clear();
     }
 
+    /// <summary>
+    /// Drops one treasure's pictures (whole, silhouette, pieces); sprites already handed out stay valid, and the
+    /// next call draws them again. A dig shows one treasure, so the others need not be held.
+    /// </summary>
+    public static void release(int index)
+    {
+        lock (gate)
+        {
+            cache.Remove("treasure" + index);
+            cache.Remove("silhouette" + index);
+            cache.Remove("pieces" + index);
+        }
+    }
+
     static readonly string[] metalNames = ["bronze", "silver", "gold"];
 
     static void checkIndex(int index)

@@ -21,9 +21,11 @@ public class TreasureAssetsController : Component
     /// <summary>Decoy pictures for bronze, silver and gold boards.</summary>
     public IReadOnlyList<Sprite> bronzeDecoys = [], silverDecoys = [], goldDecoys = [];
 
-    /// <summary>Gives a template its pictures the first time a board needs it, so start-up draws none of them.</summary>
+    /// <summary>Gives a template its pictures when a board needs it, so start-up draws none of them.</summary>
     public Action<GameObject, int>? dressTemplate;
-    private readonly HashSet<int> _dressed = new();
+    /// <summary>Takes a template's pictures away again once another treasure is dug, so only one treasure's art is held.</summary>
+    public Action<GameObject, int>? undressTemplate;
+    private int _dressed = -1;
 
     /// <summary>The treasure of the current dig; -1 until one is chosen.</summary>
     public int current = -1;
@@ -106,7 +108,12 @@ public class TreasureAssetsController : Component
     private GameObject template(int index)
     {
         var t = treasureTemplates[index];
-        if (dressTemplate != null && _dressed.Add(index)) dressTemplate(t, index);
+        if (dressTemplate != null && _dressed != index)
+        {
+            if (_dressed >= 0) undressTemplate?.Invoke(treasureTemplates[_dressed], _dressed);
+            dressTemplate(t, index);
+            _dressed = index;
+        }
         return t;
     }
 }

@@ -56,11 +56,13 @@ public static class TreasureTemplates
             catalogue.treasureTemplates.Add(template);
         }
 
-        catalogue.images = new LazyList<Sprite>(TreasureCatalogue.Count, Art.Treasure);
+        // Asked of the art on every read: the art holds a treasure's picture only while that treasure is dug.
+        catalogue.images = new LazyList<Sprite>(TreasureCatalogue.Count, Art.Treasure, keep: false);
         catalogue.bronzeDecoys = decoys(0);
         catalogue.silverDecoys = decoys(1);
         catalogue.goldDecoys = decoys(2);
         catalogue.dressTemplate = dress;
+        catalogue.undressTemplate = undress;
         return catalogue;
     }
 
@@ -86,21 +88,38 @@ public static class TreasureTemplates
         }
     }
 
+    /// <summary>Takes back what <see cref="dress"/> gave and lets the art drop the treasure's pictures.</summary>
+    public static void undress(GameObject template, int index)
+    {
+        template.GetComponent<Image>()!.sprite = null;
+        for (int p = 0; p < template.transform.childCount; p++)
+            template.transform.GetChild(p).gameObject.GetComponent<Image>()!.sprite = null;
+        Art.release(index);
+    }
+
     private static Vector2 sizeOf(Sprite s) => new Vector2(s.width, s.height) / Art.PixelsPerUnit * Scale;
 }
 
-/// <summary>A fixed-length list whose entries are made on first read and kept.</summary>
-internal sealed class LazyList<T>(int count, Func<int, T> make) : IReadOnlyList<T> where T : class
+/// <summary>A fixed-length list whose entries are made on first read and, with <paramref name="keep"/>, kept.</summary>
+internal sealed class LazyList<T>(int count, Func<int, T> make, bool keep = true) : IReadOnlyList<T> where T : class
 {
-    private readonly T?[] _items = new T?[count];
+    private readonly T?[] _items = new T?[keep ? count : 0];
 
-    public int Count => _items.Length;
+    public int Count => count;
 
-    public T this[int index] => _items[index] ??= make(index);
+    public T this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+            return keep ? _items[index] ??= make(index) : make(index);
+        }
+    }
 
     public IEnumerator<T> GetEnumerator()
     {
-        for (int i = 0; i < _items.Length; i++) yield return this[i];
+        for (int i = 0; i < count; i++) yield return this[i];
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
