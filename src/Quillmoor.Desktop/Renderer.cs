@@ -37,6 +37,7 @@ public sealed unsafe class Renderer : IDisposable
     private readonly int _maskLocation;
     private readonly Faces _faces;
     private readonly List<Vector2> _shape = new();
+    private readonly List<(Vector2 at, Vector2 uv)> _slices = new();
     private readonly List<RichTextRun> _runs = new();
     private readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
     private byte[] _upload = [];
@@ -115,6 +116,11 @@ public sealed unsafe class Renderer : IDisposable
         var tint = Premultiply(image.color, item.groupAlpha);
         if (tint.A == 0) return;
         var sprite = image.sprite;
+        if (image.type == ImageType.Sliced && sprite != null && image.mask == null)
+        {
+            DrawSliced(image, sprite, item, tint);
+            return;
+        }
         var size = sprite != null && image.preserveAspect ? ImageShape.FitAspect(item.size, sprite.width, sprite.height) : item.size;
         ImageShape.Fill(image.fillMethod, image.fillOrigin, image.fillAmount, _shape);
         if (_shape.Count < 3) return;
@@ -151,6 +157,19 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (masked) Raylib.EndShaderMode();
+    }
+
+    private void DrawSliced(Image image, Sprite sprite, in DrawItem item, Raylib_cs.Color tint)
+    {
+        ImageShape.Sliced(item.size, sprite, image.fillMethod, image.fillOrigin, image.fillAmount, _slices);
+        if (_slices.Count == 0) return;
+        var texture = _textures.Get(sprite);
+        Rlgl.CheckRenderBatchLimit(_slices.Count);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (at, uv) in _slices) Vertex(ToScreen(item.center, item.size, item.rotation, at), uv, tint);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Texture coordinate (0 to 1, v down) of the rectangle to a window pixel (y down).</summary>

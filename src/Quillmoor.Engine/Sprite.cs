@@ -11,6 +11,15 @@ public sealed class Sprite
     public readonly int height;
     public readonly byte[] Pixels;
 
+    /// <summary>
+    /// Left, bottom, right and top edges in pixels that a sliced image keeps at their own size while the
+    /// middle stretches; zero for a picture that is only ever drawn whole.
+    /// </summary>
+    public System.Numerics.Vector4 border;
+
+    /// <summary>Pixels per canvas unit the picture was drawn at: how large its <see cref="border"/> is on the canvas.</summary>
+    public float pixelsPerUnit = 1f;
+
     /// <summary>Grows with every change; the renderer re-uploads the texture when it differs from what it holds.</summary>
     public int Version { get; private set; }
 

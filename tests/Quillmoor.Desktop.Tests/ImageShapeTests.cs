@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Desktop;
+using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Desktop.Tests;
@@ -123,5 +124,80 @@ public class ImageShapeTests
         var fit = ImageShape.FitAspect(new Vector2(w, h), sw, sh);
         Assert.Equal(ew, fit.X, 3);
         Assert.Equal(eh, fit.Y, 3);
+    }
+
+    // 100 x 80 pixels drawn at 1.25 a unit; borders left 20, bottom 10, right 20, top 30 pixels,
+    // so 16, 8, 16 and 24 units on the canvas.
+    private static Sprite Bordered() =>
+        new("bordered", 100, 80) { border = new Vector4(20, 10, 20, 30), pixelsPerUnit = 1.25f };
+
+    private static List<(Vector2 at, Vector2 uv)> Sliced(Vector2 size, Sprite sprite, FillMethod m = FillMethod.Horizontal, int origin = 0, float amount = 1)
+    {
+        var list = new List<(Vector2, Vector2)>();
+        ImageShape.Sliced(size, sprite, m, origin, amount, list);
+        return list;
+    }
+
+    private static float[] Distinct(IEnumerable<float> values) => values.Select(v => MathF.Round(v, 4)).Distinct().Order().ToArray();
+
+    [Fact]
+    public void SlicedCornersKeepTheirSizeWhileTheMiddleStretches()
+    {
+        var quads = Sliced(new Vector2(200, 100), Bordered());
+        Assert.Equal(9 * 4, quads.Count);
+        // 16 units of 200 at each side, 24 of 100 at the top and 8 at the bottom.
+        Assert.Equal([0f, 0.08f, 0.92f, 1f], Distinct(quads.Select(q => q.at.X)));
+        Assert.Equal([0f, 0.24f, 0.92f, 1f], Distinct(quads.Select(q => q.at.Y)));
+        // ...cut from the picture at its borders.
+        Assert.Equal([0f, 0.2f, 0.8f, 1f], Distinct(quads.Select(q => q.uv.X)));
+        Assert.Equal([0f, 0.375f, 0.875f, 1f], Distinct(quads.Select(q => q.uv.Y)));
+        // Every quad maps its own corners: the top-left one is the picture's top-left corner.
+        Assert.Equal([(new Vector2(0, 0), new Vector2(0, 0)), (new Vector2(0.08f, 0), new Vector2(0.2f, 0)),
+                      (new Vector2(0.08f, 0.24f), new Vector2(0.2f, 0.375f)), (new Vector2(0, 0.24f), new Vector2(0, 0.375f))],
+            quads.Take(4).Select(q => (Round(q.at), Round(q.uv))));
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4));
+
+    [Fact]
+    public void BordersShrinkTogetherInARectangleTooSmallForThem()
+    {
+        // 20 units across for 16 + 16 units of border: both scaled to 10, and the middle column vanishes.
+        var quads = Sliced(new Vector2(20, 100), Bordered());
+        Assert.Equal(6 * 4, quads.Count);
+        Assert.Equal([0f, 0.5f, 1f], Distinct(quads.Select(q => q.at.X)));
+        Assert.Equal([0f, 0.2f, 0.8f, 1f], Distinct(quads.Select(q => q.uv.X)));
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.5f, 0f, 0.5f, 0f, 0.5f)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 0.75f, 1f, 0.6786f, 1f)] // 0.2 + 0.6 * (0.75 - 0.08) / 0.84
+    [InlineData(FillMethod.Radial360, 0, 0.5f, 0f, 1f, 0f, 1f)]
+    public void AFillCutsTheSlicesAndTheirPicture(FillMethod method, int origin, float amount, float xFrom, float xTo, float uFrom, float uTo)
+    {
+        var quads = Sliced(new Vector2(200, 100), Bordered(), method, origin, amount);
+        Assert.Equal(xFrom, quads.Min(q => q.at.X), 4);
+        Assert.Equal(xTo, quads.Max(q => q.at.X), 4);
+        Assert.Equal(uFrom, quads.Min(q => q.uv.X), 4);
+        Assert.Equal(uTo, quads.Max(q => q.uv.X), 4);
+    }
+
+    [Fact]
+    public void VerticalFillFromTheBottomKeepsTheBottomRows()
+    {
+        var quads = Sliced(new Vector2(200, 100), Bordered(), FillMethod.Vertical, 0, 0.1f);
+        Assert.Equal(0.9f, quads.Min(q => q.at.Y), 4);
+        Assert.Equal(1f, quads.Max(q => q.at.Y), 4);
+        Assert.Equal(3 * 2 * 4, quads.Count); // the bottom border row whole, a sliver of the middle row
+    }
+
+    [Fact]
+    public void APictureWithoutBordersIsOneQuadAndNothingFilledIsNothing()
+    {
+        var quads = Sliced(new Vector2(50, 50), new Sprite("plain", 4, 4));
+        Assert.Equal([(new Vector2(0, 0), new Vector2(0, 0)), (new Vector2(1, 0), new Vector2(1, 0)),
+                      (new Vector2(1, 1), new Vector2(1, 1)), (new Vector2(0, 1), new Vector2(0, 1))], quads);
+        Assert.Empty(Sliced(new Vector2(200, 100), Bordered(), amount: 0));
+        Assert.Empty(Sliced(new Vector2(200, 100), Bordered(), amount: float.NaN));
     }
 }

@@ -12,10 +12,14 @@ public abstract class Graphic : Component
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
+/// <summary>Simple stretches the whole picture over the rectangle; Sliced keeps the sprite's borders at their size.</summary>
+public enum ImageType { Simple, Sliced }
+
 /// <summary>A tinted picture; without a picture it draws a plain rectangle in its colour.</summary>
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
     /// <summary>Share of the picture drawn, 0 to 1, along <see cref="fillMethod"/> from <see cref="fillOrigin"/> (0: left/bottom/top).</summary>
     public float fillAmount = 1f;
     public FillMethod fillMethod = FillMethod.Horizontal;

@@ -22,16 +22,52 @@ public static partial class Art
     });
 
     /// <summary>
-    /// A rounded panel of the given size in units, with a soft shadow drawn inside the picture
-    /// (the body stops 9 units short of the bottom edge and 4 short of the sides).
+    /// A rounded panel for a rectangle of the given size in units, with a soft shadow drawn inside the picture
+    /// (the body stops 9 units short of the bottom edge and 4 short of the sides). It is drawn sliced: corners at
+    /// their size and a small stretching middle, so every large panel of one look shares one small picture.
     /// </summary>
-    public static Sprite Panel(int widthUnits, int heightUnits, Color fill, Color border, int radiusUnits) =>
-        drawAt($"panel {widthUnits}x{heightUnits} {hex(fill)} {hex(border)} r{radiusUnits}", Math.Max(widthUnits, 16), Math.Max(heightUnits, 16), false,
-            c => Icons.panel(c, Math.Max(widthUnits, 16), Math.Max(heightUnits, 16), sk(fill), sk(border), radiusUnits));
+    public static Sprite Panel(int widthUnits, int heightUnits, Color fill, Color border, int radiusUnits)
+    {
+        int r = Math.Max(radiusUnits, 0);
+        var x = slicedAxis(Math.Max(widthUnits, 16), 4 + r + 2, 4 + r + 2);
+        var y = slicedAxis(Math.Max(heightUnits, 16), 3 + r + 2, 9 + r + 2);
+        return sliced($"panel {x.key}x{y.key} {hex(fill)} {hex(border)} r{r}", x, y,
+            c => Icons.panel(c, x.draw, y.draw, sk(fill), sk(border), r));
+    }
 
-    /// <summary>A glossy raised button of the given size in units (its lip takes the bottom 7 units).</summary>
-    public static Sprite Button(int w, int h, Color colour) =>
-        drawAt($"button {w}x{h} {hex(colour)}", Math.Max(w, 16), Math.Max(h, 16), false, c => Icons.button(c, Math.Max(w, 16), Math.Max(h, 16), sk(colour)));
+    /// <summary>A glossy raised button for a rectangle of the given size in units (its lip takes the bottom 7 units); sliced across its width.</summary>
+    public static Sprite Button(int w, int h, Color colour)
+    {
+        h = Math.Max(h, 16);
+        int ends = 2 + (int)MathF.Ceiling(Math.Min((h - 9) / 2f, 26)) + 4;
+        var x = slicedAxis(Math.Max(w, 16), ends, ends);
+        var y = new Axis(h, h.ToString(), 0, 0);
+        return sliced($"button {x.key}x{y.key} {hex(colour)}", x, y, c => Icons.button(c, x.draw, y.draw, sk(colour)));
+    }
+
+    /// <summary>How a sliced picture is drawn along one axis: its length in units, the cache key's part, and its borders.</summary>
+    readonly record struct Axis(int draw, string key, int start, int end);
+
+    /// <summary>
+    /// A length that fits the borders with room to spare is drawn short and sliced; a shorter one is drawn at its
+    /// own length and not sliced on that axis.
+    /// </summary>
+    static Axis slicedAxis(int length, int start, int end)
+    {
+        const int middle = 8;
+        return length > start + end + middle
+            ? new Axis(start + end + middle, "s", start, end)
+            : new Axis(length, length.ToString(), 0, 0);
+    }
+
+    static Sprite sliced(string name, Axis x, Axis y, Action<SKCanvas> paint) => cached(name, () =>
+    {
+        using var pic = new Pic(x.draw, y.draw, PixelsPerUnit, centred: false);
+        paint(pic.canvas);
+        var made = pic.sprite(name);
+        made.border = new System.Numerics.Vector4(x.start, y.end, x.end, y.start) * PixelsPerUnit;
+        return made;
+    });
 
     /// <summary>A filled disc, <paramref name="diameter"/> units across.</summary>
     public static Sprite Circle(int diameter, Color colour) =>

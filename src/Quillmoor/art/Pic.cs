@@ -30,7 +30,9 @@ internal sealed class Pic : IDisposable
     public Sprite sprite(string name)
     {
         canvas.Flush();
-        return toSprite(bitmap, name);
+        var made = toSprite(bitmap, name);
+        made.pixelsPerUnit = bitmap.Width / width;
+        return made;
     }
 
     /// <summary>Copies a premultiplied bitmap into a sprite, un-premultiplying on the way.</summary>

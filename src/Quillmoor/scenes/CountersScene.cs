@@ -72,6 +72,7 @@ public static class CountersScene
         go.transform.SetAsFirstSibling();
         var image = go.AddComponent<Image>();
         image.sprite = Art.Panel((int)width + 8, (int)PillHeight + 9, Backing, BackingEdge, (int)PillHeight / 2);
+        image.type = ImageType.Sliced;
         image.raycastTarget = false;
     }
 

@@ -45,7 +45,10 @@ internal static class Ui
         var image = Node(parent, name, position, size).AddComponent<Image>();
         image.sprite = sprite;
         image.color = tint ?? Color.white;
-        image.preserveAspect = sprite != null;
+        // A picture with borders is made to stretch: its corners stay, its middle fills the rectangle.
+        bool sliced = sprite != null && sprite.border != System.Numerics.Vector4.Zero;
+        image.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.preserveAspect = sprite != null && !sliced;
         image.raycastTarget = takesTaps;
         return image;
     }

@@ -52,8 +52,6 @@ public class ArtTests
         { "title glow", 200, 800, 200, 800 },
         { "trophy", 150, 260, 150, 260 },
         { "rays", 200, 800, 200, 800 },
-        { "panel", 300, 300, 180, 180 },
-        { "button", 240, 240, 90, 90 },
         { "circle", 80, 80, 80, 80 },
     };
 
@@ -120,6 +118,32 @@ public class ArtTests
         // a glow or a recess is see-through by design; everything else has solid paint
         int solid = name is "title glow" or "rays" or "key slot" ? 100 : 250;
         Assert.True(countAbove(s, solid) > s.width * s.height / 50, $"{name} is nearly empty");
+    }
+
+    [Fact]
+    public void Panels_and_buttons_of_one_look_share_one_small_sliced_picture()
+    {
+        var fill = new Color(1, 0.95f, 0.85f);
+        var edge = new Color(0.5f, 0.3f, 0.2f);
+        var small = Art.Panel(300, 180, fill, edge, 24);
+        Assert.Same(small, Art.Panel(640, 720, fill, edge, 24));
+        Assert.NotSame(small, Art.Panel(640, 720, edge, fill, 24));
+        Assert.True(small.width / ppu < 100 && small.height / ppu < 100, $"{small.width}x{small.height}");
+        // The borders hold the rounded corners and the shadow: radius plus the shadow's margin on each side.
+        Assert.Equal(new System.Numerics.Vector4(30, 35, 30, 29) * ppu, small.border);
+        Assert.True(countAbove(small, 250) > small.width * small.height / 3, "the panel is nearly empty");
+
+        // A button keeps its height (its gloss and lip depend on it) and slices across only.
+        var button = Art.Button(240, 90, new Color(0.3f, 0.75f, 0.3f));
+        Assert.Same(button, Art.Button(500, 90, new Color(0.3f, 0.75f, 0.3f)));
+        Assert.Equal(90, button.height / ppu, 0.5);
+        Assert.Equal(0, button.border.Y);
+        Assert.Equal(0, button.border.W);
+
+        // Too narrow to slice: drawn at its own width and stretched nowhere.
+        var narrow = Art.Button(40, 40, new Color(0.3f, 0.75f, 0.3f));
+        Assert.Equal(40, narrow.width / ppu, 0.5);
+        Assert.Equal(System.Numerics.Vector4.Zero, narrow.border);
     }
 
     [Fact]

@@ -120,4 +120,27 @@ public class CatalogueTests : DigTest
         Assert.Equal(TreasureCatalogue.Count, c.GetAllImages().Count);
         Assert.NotNull(c.getImageForTreasure(23));
     }
+
+    [Fact]
+    public void only_the_treasure_being_dug_keeps_its_pictures()
+    {
+        var c = TreasureTemplates.Build(new GameObject("Scene").transform);
+        c.current = 4;
+        var first = c.getNewTreasure(-1)!;
+        var firstPiece = first.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite!;
+        Assert.Same(firstPiece, c.getNewTreasure(-1)!.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite);
+        Assert.Same(c.getImageForTreasure(4), c.getImageForTreasure(4));
+
+        c.current = 9;
+        c.getNewTreasure(-1);
+        Assert.Null(first.GetComponent<Image>()!.sprite);
+        for (int p = 0; p < first.transform.childCount; p++)
+            Assert.Null(first.transform.GetChild(p).gameObject.GetComponent<Image>()!.sprite);
+
+        // Dug again, it is drawn afresh (same look, a new picture), and dressed again.
+        c.current = 4;
+        var again = c.getNewTreasure(-1)!.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite!;
+        Assert.NotSame(firstPiece, again);
+        Assert.Equal(firstPiece.Pixels, again.Pixels);
+    }
 }
