@@ -65,6 +65,7 @@ public sealed class Runner(Options options)
             return 1;
         }
         if (options.Seed is int seed) GameRandom.InitState(seed);
+        Quillmoor.art.Art.matchScreen(Screen.width);
 
         RunningServer? server = null;
         try

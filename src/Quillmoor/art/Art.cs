@@ -13,7 +13,25 @@ public sealed record TreasurePiece(Sprite sprite, Vector2 offset);
 /// </summary>
 public static partial class Art
 {
-    public const float PixelsPerUnit = 1.25f;
+    /// <summary>The finest density pictures are drawn at: enough for a screen 1,000 pixels across.</summary>
+    public const float MaxPixelsPerUnit = 1.25f;
+
+    /// <summary>How many pixels a canvas unit gets in every picture drawn from now on; see <see cref="matchScreen"/>.</summary>
+    public static float PixelsPerUnit { get; private set; } = MaxPixelsPerUnit;
+
+    /// <summary>
+    /// Draws pictures no finer than a screen <paramref name="widthPixels"/> across shows them (in quarter steps,
+    /// rounded up, between 0.5 and <see cref="MaxPixelsPerUnit"/>): a phone-sized window needs a third of the
+    /// pixels, and of the memory, that a tablet does. Call before anything is drawn; a change drops what was drawn.
+    /// </summary>
+    public static void matchScreen(int widthPixels)
+    {
+        float needed = widthPixels / Screen.ReferenceWidth;
+        float density = Math.Clamp(MathF.Ceiling(needed * 4 - 0.001f) / 4, 0.5f, MaxPixelsPerUnit);
+        if (density == PixelsPerUnit) return;
+        PixelsPerUnit = density;
+        forget();
+    }
 
     static readonly Dictionary<string, object> cache = new();
     static readonly Lock gate = new();

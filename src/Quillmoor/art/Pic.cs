@@ -14,12 +14,13 @@ internal sealed class Pic : IDisposable
     public readonly SKCanvas canvas;
     public readonly float width, height;
 
-    public Pic(float widthUnits, float heightUnits, float pixelsPerUnit = Art.PixelsPerUnit, bool centred = true)
+    public Pic(float widthUnits, float heightUnits, float? pixelsPerUnit = null, bool centred = true)
     {
+        float density = pixelsPerUnit ?? Art.PixelsPerUnit;
         width = widthUnits;
         height = heightUnits;
-        int w = Math.Max(1, (int)MathF.Round(widthUnits * pixelsPerUnit));
-        int h = Math.Max(1, (int)MathF.Round(heightUnits * pixelsPerUnit));
+        int w = Math.Max(1, (int)MathF.Round(widthUnits * density));
+        int h = Math.Max(1, (int)MathF.Round(heightUnits * density));
         bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         bitmap.Erase(SKColors.Transparent);
         canvas = new SKCanvas(bitmap);

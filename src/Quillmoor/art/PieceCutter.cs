@@ -115,6 +115,7 @@ internal static class PieceCutter
         using var cropped = new SKBitmap();
         bitmap.ExtractSubset(cropped, new SKRectI(x0, y0, x1 + 1, y1 + 1));
         var sprite = Pic.toSprite(cropped, name);
+        sprite.pixelsPerUnit = Art.PixelsPerUnit;
         var offset = new Vector2(((x0 + x1 + 1) / 2f - w / 2f) / Art.PixelsPerUnit, (h / 2f - (y0 + y1 + 1) / 2f) / Art.PixelsPerUnit);
         return new TreasurePiece(sprite, offset);
     }

@@ -6,7 +6,7 @@ namespace Quillmoor.Tests.art;
 
 public class ArtTests
 {
-    const float ppu = Art.PixelsPerUnit;
+    static float ppu => Art.PixelsPerUnit;
 
     public static TheoryData<int> Indices()
     {
@@ -118,6 +118,28 @@ public class ArtTests
         // a glow or a recess is see-through by design; everything else has solid paint
         int solid = name is "title glow" or "rays" or "key slot" ? 100 : 250;
         Assert.True(countAbove(s, solid) > s.width * s.height / 50, $"{name} is nearly empty");
+    }
+
+    [Theory]
+    [InlineData(540, 0.75f)]   // a phone-shaped window: 0.675 pixels a unit, rounded up to a quarter
+    [InlineData(768, 1f)]
+    [InlineData(200, 0.5f)]
+    [InlineData(2400, 1.25f)]
+    [InlineData(800, 1f)]
+    public void Pictures_are_drawn_as_fine_as_the_screen_shows_them(int screenWidth, float density)
+    {
+        try
+        {
+            Art.matchScreen(screenWidth);
+            Assert.Equal(density, Art.PixelsPerUnit);
+            var gem = Art.Gem;
+            Assert.Equal(density, gem.pixelsPerUnit, 0.02f);
+            // Same size on the canvas whatever the density.
+            Assert.InRange(gem.width / density, 35, 60);
+        }
+        finally { Art.matchScreen(1000); }
+        Assert.Equal(Art.MaxPixelsPerUnit, Art.PixelsPerUnit);
+        Assert.Equal(Art.MaxPixelsPerUnit, Art.Gem.pixelsPerUnit, 0.02f);
     }
 
     [Fact]
