@@ -49,7 +49,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Set when a screenshot failed, with the reason.</summary>
     public string? CaptureError { get; private set; }
 
-    public Renderer()
+    /// <param name="largeTextPixels">The size big text is rasterised at: about the largest a glyph is shown on this screen.</param>
+    public Renderer(int largeTextPixels = 128)
     {
         _textures = new TextureCache<Texture2D>(Upload, Reupload, t => Raylib.UnloadTexture(t));
         var white = new Sprite("white", 1, 1, [255, 255, 255, 255]);
@@ -58,7 +59,7 @@ public sealed unsafe class Renderer : IDisposable
         _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
         var files = FontFinder.Find();
         if (files.regular == null) Console.Error.WriteLine("Quillmoor: no TrueType font found; text uses raylib's small built-in font");
-        _faces = new Faces(files);
+        _faces = new Faces(files, largeTextPixels);
     }
 
     /// <summary>The picture of the next drawn frame goes to this PNG file.</summary>
@@ -280,11 +281,12 @@ public sealed unsafe class Renderer : IDisposable
         private const float SmallBelow = 48;
         private readonly GlyphFont _regular, _bold, _smallRegular, _smallBold;
 
-        public Faces((string? regular, string? bold) files)
+        public Faces((string? regular, string? bold) files, int large)
         {
-            _regular = new GlyphFont(files.regular, 128, 8);
+            large = Math.Max(large, (int)SmallBelow);
+            _regular = new GlyphFont(files.regular, large, 8);
             _smallRegular = new GlyphFont(files.regular, 40, 6);
-            _bold = files.bold == files.regular ? _regular : new GlyphFont(files.bold, 128, 8);
+            _bold = files.bold == files.regular ? _regular : new GlyphFont(files.bold, large, 8);
             _smallBold = files.bold == files.regular ? _smallRegular : new GlyphFont(files.bold, 40, 6);
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.art;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
@@ -40,7 +41,9 @@ public sealed class Runner(Options options)
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's text fields, not to quitting
             Raylib.SetWindowMinSize(240, 320);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            using var renderer = new Renderer();
+            // Pictures and big text are made as fine as this window shows them, and no finer.
+            Art.matchScreen(Screen.width);
+            using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
             try { return Start(() => RunWindow(renderer)); }
             finally { Text.LinkAt = (_, _) => null; }
@@ -65,7 +68,7 @@ public sealed class Runner(Options options)
             return 1;
         }
         if (options.Seed is int seed) GameRandom.InitState(seed);
-        Quillmoor.art.Art.matchScreen(Screen.width);
+        Art.matchScreen(Screen.width);
 
         RunningServer? server = null;
         try
@@ -152,6 +155,13 @@ public sealed class Runner(Options options)
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
     }
+
+    /// <summary>
+    /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,
+    /// in steps of 8.
+    /// </summary>
+    internal static int LargeTextPixels(float pixelsPerUnit) =>
+        Math.Clamp((int)MathF.Round(128 * pixelsPerUnit / Art.MaxPixelsPerUnit / 8) * 8, 48, 128);
 
     /// <summary>Counts the frame; an exit code once the run should end: the bot finished, the frame limit reached, or an interrupt.</summary>
     private int? AfterFrame()

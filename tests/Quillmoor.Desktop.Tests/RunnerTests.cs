@@ -27,4 +27,12 @@ public sealed class RunnerTests : IDisposable
         var options = new Options { Headless = true, Frames = 30, Bot = true, Digs = 5, DataDir = _data.FullName };
         Assert.Equal(1, new Runner(options).Run());
     }
+
+    [Theory]
+    [InlineData(1.25f, 128)]
+    [InlineData(1f, 104)]
+    [InlineData(0.75f, 80)]
+    [InlineData(0.5f, 48)]
+    public void BigTextIsRasterisedNoFinerThanTheScreenShowsIt(float pixelsPerUnit, int pixels) =>
+        Assert.Equal(pixels, Runner.LargeTextPixels(pixelsPerUnit));
 }
