@@ -28,6 +28,8 @@ internal sealed class HeadlessGame : IAsyncDisposable
         PlayerPrefs.SetInt("hasSeenGDPR", 1);
         Quillmoor.platform.Debug.Quiet = true;
         GameRandom.InitState(11);
+        // As the program does: pictures as fine as the default phone-shaped screen shows them.
+        Quillmoor.art.Art.matchScreen(Screen.width);
         PlayerDataController.player = new PlayerData();
         Http.BaseAddress = _server.BaseAddress;
         GameStart.Boot(World);
