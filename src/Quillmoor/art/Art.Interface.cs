@@ -65,7 +65,7 @@ public static partial class Art
         using var pic = new Pic(x.draw, y.draw, PixelsPerUnit, centred: false);
         paint(pic.canvas);
         var made = pic.sprite(name);
-        made.border = new System.Numerics.Vector4(x.start, y.end, x.end, y.start) * PixelsPerUnit;
+        made.border = new System.Numerics.Vector4(x.start, y.end, x.end, y.start) * made.pixelsPerUnit;
         return made;
     });
 
