@@ -12,12 +12,12 @@ internal sealed class Functions
 {
     private static readonly string[] Currencies = ["GBP", "USD", "EUR", "AUD"];
     private const int MaxText = 256;
-    private const string Empty = "{}";
+    private static readonly byte[] Empty = "{}"u8.ToArray();
 
     private readonly Store _db;
     private readonly ServerFiles _files;
     private readonly Issuer _issuer;
-    private readonly Dictionary<string, Func<Caller, byte[], string>> _table;
+    private readonly Dictionary<string, Func<Caller, byte[], string, byte[]>> _table;
 
     public Functions(Store db, ServerFiles files, Issuer issuer)
     {
@@ -26,23 +26,24 @@ internal sealed class Functions
         _issuer = issuer;
         _table = new()
         {
-            ["Framework-RecordEvent"] = (c, b) => RecordEvent(Parse<EventInfo>(b)),
-            ["Framework-InitCheck"] = (c, b) => InitCheck(c, Parse<InitChecksRequest>(b)),
-            ["Quillmoor-nextTreasure"] = (c, b) => NextTreasure(c, b),
-            ["Quillmoor-useGems"] = (c, b) => UseGems(c, Parse<useGemsRequest>(b)),
-            ["Framework-CheckForAccount"] = (c, b) => CheckForAccount(c, Parse<CheckAccountRequest>(b)),
-            ["Marrowfen-GuestToFBLogin"] = (c, b) => Merge(c, Parse<MergeAccountRequest>(b)),
-            ["Marrowfen-savePushToken"] = (c, b) => SavePushToken(c, Parse<setPushTokenRequest>(b)),
-            ["Marrowfen-adCount"] = (c, b) => AdCount(c, Parse<AdCountRequest>(b)),
-            ["Framework-CurrencySelected"] = (c, b) => CurrencySelected(c, Parse<CurrencyRequest>(b)),
-            ["Quillmoor-claimCashout"] = (c, b) => ClaimCashout(c, Parse<CashoutRequest>(b)),
-            ["Framework-Messages"] = (c, b) => Messages(c, b),
+            ["Framework-RecordEvent"] = (c, b, _) => RecordEvent(Parse<EventInfo>(b)),
+            ["Framework-InitCheck"] = (c, b, _) => InitCheck(c, Parse<InitChecksRequest>(b)),
+            ["Quillmoor-nextTreasure"] = NextTreasure,
+            ["Quillmoor-useGems"] = (c, b, _) => UseGems(c, Parse<useGemsRequest>(b)),
+            ["Framework-CheckForAccount"] = (c, b, _) => CheckForAccount(c, Parse<CheckAccountRequest>(b)),
+            ["Marrowfen-GuestToFBLogin"] = (c, b, _) => Merge(c, Parse<MergeAccountRequest>(b)),
+            ["Marrowfen-savePushToken"] = (c, b, _) => SavePushToken(c, Parse<setPushTokenRequest>(b)),
+            ["Marrowfen-adCount"] = (c, b, _) => AdCount(c, Parse<AdCountRequest>(b)),
+            ["Framework-CurrencySelected"] = (c, b, _) => CurrencySelected(c, Parse<CurrencyRequest>(b)),
+            ["Quillmoor-claimCashout"] = (c, b, _) => ClaimCashout(c, Parse<CashoutRequest>(b)),
+            ["Framework-Messages"] = (c, b, _) => Messages(c, b),
         };
     }
 
     public bool Has(string name) => _table.ContainsKey(name);
 
-    public string Invoke(string name, Caller caller, byte[] payload) => _table[name](caller, payload);
+    /// <summary>Runs a function on a payload whose <see cref="SigV4.BodyHash"/> the caller has already taken.</summary>
+    public byte[] Invoke(string name, Caller caller, byte[] payload, string payloadHash) => _table[name](caller, payload, payloadHash);
 
     private static T Parse<T>(byte[] payload)
     {
@@ -56,7 +57,7 @@ internal sealed class Functions
         }
     }
 
-    private string RecordEvent(EventInfo e) => _db.Run(() =>
+    private byte[] RecordEvent(EventInfo e) => _db.Run(() =>
     {
         _db.Execute(
             "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
@@ -67,7 +68,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private string InitCheck(Caller caller, InitChecksRequest r) => _db.Run(() =>
+    private byte[] InitCheck(Caller caller, InitChecksRequest r) => _db.Run(() =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
         var a = Accounts.Find(_db, r.UID);
@@ -78,7 +79,7 @@ internal sealed class Functions
         a.Platform = Cut(r.platform);
         a.Version = Cut(r.version);
         Accounts.Save(_db, a);
-        return WireJson.Write(new InitChecksResponse
+        return WireJson.WriteUtf8(new InitChecksResponse
         {
             currency = a.Currency,
             newUser = newUser,
@@ -108,39 +109,38 @@ internal sealed class Functions
         return p;
     }
 
-    private string NextTreasure(Caller caller, byte[] payload)
+    // A resent claim is the very same body, so its hash tells a resend from a new claim.
+    private byte[] NextTreasure(Caller caller, byte[] payload, string payloadHash)
     {
         var req = Parse<nextTreasureRequest>(payload);
-        // A resent claim is the very same body.
-        var hash = SigV4.BodyHash(payload);
         return _db.Run(() =>
         {
             var a = Accounts.Require(_db, caller, req.UID);
-            var reply = DigRules.NextTreasure(a, req, hash, _files.GameConfig.Get(), _files.Tuning.Get(), Random.Shared);
+            var reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), Random.Shared);
             Accounts.Save(_db, a);
-            return WireJson.Write(reply);
+            return WireJson.WriteUtf8(reply);
         });
     }
 
-    private string UseGems(Caller caller, useGemsRequest r) => _db.Run(() =>
+    private byte[] UseGems(Caller caller, useGemsRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         var reply = GemRules.UseGems(a.Player, r, _files.GameConfig.Get());
         Accounts.Save(_db, a);
-        return WireJson.Write(reply);
+        return WireJson.WriteUtf8(reply);
     });
 
-    private string CheckForAccount(Caller caller, CheckAccountRequest r) => _db.Run(() =>
+    private byte[] CheckForAccount(Caller caller, CheckAccountRequest r) => _db.Run(() =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
-        return WireJson.Write(new CheckAccountResponse { accountFound = Accounts.Find(_db, r.UID) != null });
+        return WireJson.WriteUtf8(new CheckAccountResponse { accountFound = Accounts.Find(_db, r.UID) != null });
     });
 
     /// <summary>
     /// Moves a guest's account to a login that has none yet. The guest id is freed, so the same progress can
     /// never be played, or cashed out, twice.
     /// </summary>
-    private string Merge(Caller caller, MergeAccountRequest r) => _db.Run(() =>
+    private byte[] Merge(Caller caller, MergeAccountRequest r) => _db.Run(() =>
     {
         if (string.IsNullOrEmpty(r.FBid) || caller.LoginUserId != r.FBid)
             throw new FunctionError("Not signed in to the login account.");
@@ -155,7 +155,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private string SavePushToken(Caller caller, setPushTokenRequest r) => _db.Run(() =>
+    private byte[] SavePushToken(Caller caller, setPushTokenRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         if (r.pushToken.Length is 0 or > 4096) throw new FunctionError("Invalid push token.");
@@ -166,7 +166,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private string AdCount(Caller caller, AdCountRequest r) => _db.Run(() =>
+    private byte[] AdCount(Caller caller, AdCountRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         _db.Execute(
@@ -176,7 +176,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private string CurrencySelected(Caller caller, CurrencyRequest r) => _db.Run(() =>
+    private byte[] CurrencySelected(Caller caller, CurrencyRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         if (!Currencies.Contains(r.currencySelected)) throw new FunctionError("Unknown currency.");
@@ -185,16 +185,16 @@ internal sealed class Functions
         return Empty;
     });
 
-    private string ClaimCashout(Caller caller, CashoutRequest r) => _db.Run(() =>
+    private byte[] ClaimCashout(Caller caller, CashoutRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
         Accounts.Save(_db, a);
-        return WireJson.Write(new CashoutResponse());
+        return WireJson.WriteUtf8(new CashoutResponse());
     });
 
     // One function serves the fetch and the seen report; the report is the one that names a message.
-    private string Messages(Caller caller, byte[] payload)
+    private byte[] Messages(Caller caller, byte[] payload)
     {
         if (IsSeenReport(payload))
         {
@@ -211,7 +211,7 @@ internal sealed class Functions
         return _db.Run(() =>
         {
             var a = Accounts.Require(_db, caller, fetch.UID);
-            return WireJson.Write(new UserMessage { lastSeenMessageId = a.LastSeenMessage, global = _files.Messages.Get() });
+            return WireJson.WriteUtf8(new UserMessage { lastSeenMessageId = a.LastSeenMessage, global = _files.Messages.Get() });
         });
     }
 

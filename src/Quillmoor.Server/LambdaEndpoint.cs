@@ -29,7 +29,7 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             return;
         }
 
-        var (caller, refusal) = Authenticate(ctx, body);
+        var (caller, bodyHash, refusal) = Authenticate(ctx, body);
         if (caller == null)
         {
             await ServiceError(ctx, 403, refusal!.Value.type, refusal.Value.message);
@@ -44,10 +44,10 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             return;
         }
 
-        string reply;
+        byte[] reply;
         try
         {
-            reply = functions.Invoke(name, caller, body);
+            reply = functions.Invoke(name, caller, body, bodyHash!);
         }
         catch (FunctionError ex)
         {
@@ -64,54 +64,59 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
         await Json(ctx, 200, reply);
     }
 
+    public static Task Json(HttpContext ctx, int status, string json, string contentType = "application/json") =>
+        Json(ctx, status, System.Text.Encoding.UTF8.GetBytes(json), contentType);
+
     // With its length up front a reply goes out in one piece rather than chunked.
-    public static Task Json(HttpContext ctx, int status, string json, string contentType = "application/json")
+    public static Task Json(HttpContext ctx, int status, byte[] bytes, string contentType = "application/json")
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = contentType;
         ctx.Response.ContentLength = bytes.Length;
         return ctx.Response.Body.WriteAsync(bytes).AsTask();
     }
 
-    private (Caller?, (string type, string message)?) Authenticate(HttpContext ctx, byte[] body)
+    /// <summary>The caller its signature proves, and the body's hash, which the signature covers; or why it is refused.</summary>
+    private (Caller?, string? bodyHash, (string type, string message)?) Authenticate(HttpContext ctx, byte[] body)
     {
         var headers = ctx.Request.Headers;
         var auth = SigV4.ParseAuthorization(headers.Authorization.ToString());
-        if (auth == null) return (null, ("MissingAuthenticationTokenException", "Missing Authentication Token"));
+        if (auth == null) return (null, null, ("MissingAuthenticationTokenException", "Missing Authentication Token"));
         var claims = issuer.ReadSession(headers["x-amz-security-token"].ToString());
         if (claims == null || claims.AccessKeyId != auth.AccessKeyId)
-            return (null, ("UnrecognizedClientException", "The security token included in the request is invalid."));
+            return (null, null, ("UnrecognizedClientException", "The security token included in the request is invalid."));
         if (auth.Service != "lambda" || !auth.SignedHeaders.Contains("host") || !auth.SignedHeaders.Contains("x-amz-date")
             || !auth.SignedHeaders.Contains("x-amz-security-token"))
-            return (null, ("IncompleteSignatureException", "The request signature does not cover the required headers."));
+            return (null, null, ("IncompleteSignatureException", "The request signature does not cover the required headers."));
         if (!DateTimeOffset.TryParseExact(headers["x-amz-date"].ToString(), SigV4.DateFormat, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var signedAt)
             || (signedAt - issuer.UtcNow).Duration() > MaxClockSkew)
-            return (null, ("InvalidSignatureException", "Signature expired or not yet valid."));
+            return (null, null, ("InvalidSignatureException", "Signature expired or not yet valid."));
 
         var bodyHash = SigV4.BodyHash(body);
         var declared = headers["x-amz-content-sha256"].ToString();
-        var (path, query) = RawTarget(ctx);
+        var target = RawTarget(ctx).AsSpan();
+        var q = target.IndexOf('?');
+        var path = q < 0 ? target : target[..q];
+        var query = q < 0 ? default : target[(q + 1)..];
         if (declared.Length > 0 && declared != bodyHash
             || !SigV4.Verify(auth, issuer.SecretKeyOf(auth.AccessKeyId), ctx.Request.Method, path, query, Header, bodyHash))
-            return (null, ("InvalidSignatureException",
+            return (null, null, ("InvalidSignatureException",
                 "The request signature we calculated does not match the signature you provided. Check your AWS Secret Access Key and signing method."));
 
         var remote = ctx.Connection.RemoteIpAddress;
-        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), null);
+        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), bodyHash, null);
 
         string? Header(string n) => !headers.TryGetValue(n, out var v) ? null : v.Count == 1 ? v[0] : string.Join(',', v.Select(s => s?.Trim()));
     }
 
     // The path and query exactly as sent: the signature covers their encoded form.
-    private static (string path, string query) RawTarget(HttpContext ctx)
+    private static string RawTarget(HttpContext ctx)
     {
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? (ctx.Request.Path + ctx.Request.QueryString).ToString();
         if (raw.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || raw.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             raw = new Uri(raw).PathAndQuery;
-        var q = raw.IndexOf('?');
-        return q < 0 ? (raw, "") : (raw[..q], raw[(q + 1)..]);
+        return raw;
     }
 
     private static string Region(HttpContext ctx) =>
@@ -157,13 +162,13 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
     private static Task FunctionFailure(HttpContext ctx, string message)
     {
         ctx.Response.Headers["X-Amz-Function-Error"] = "Unhandled";
-        return Json(ctx, 200, WireJson.Write(new LambdaError { errorMessage = message }));
+        return Json(ctx, 200, WireJson.WriteUtf8(new LambdaError { errorMessage = message }));
     }
 
     /// <summary>An error of the service itself (not of a function), in the shape its clients read.</summary>
     public static Task ServiceError(HttpContext ctx, int status, string type, string message)
     {
         ctx.Response.Headers["x-amzn-ErrorType"] = type;
-        return Json(ctx, status, WireJson.Write(new ServiceError { __type = type, message = message }));
+        return Json(ctx, status, WireJson.WriteUtf8(new ServiceError { __type = type, message = message }));
     }
 }

@@ -39,7 +39,9 @@ public static class QuillmoorServer
         var lambda = new LambdaEndpoint(functions, issuer);
         var identity = new IdentityEndpoint(store, issuer);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        // No settings file is reloaded while running: left on, the host watches its working folder and every
+        // folder below it, and each database write anywhere in there (a game started from a home folder) wakes it.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false", .. args] });
         // Startup lines when run alone; no line per request, and never a header or a body.
         builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

@@ -79,8 +79,13 @@ internal sealed class Store : IDisposable
     private int _checkpointing;
     private bool _disposed;
 
-    public Store(string path)
+    public Store(string path) : this(path, LogLimitFrames, TimeSpan.FromSeconds(1))
     {
+    }
+
+    internal Store(string path, int logLimitFrames, TimeSpan checkpointPeriod)
+    {
+        _logLimitFrames = logLimitFrames;
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -91,15 +96,16 @@ internal sealed class Store : IDisposable
         _connection.Open();
         // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
         // flushing checkpoints run on their own connection in the background, never inside a request.
-        Pragma(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+        Batch(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
         Migrate();
         _checkpointer = new SqliteConnection(connectionString);
         _checkpointer.Open();
-        Pragma(_checkpointer, "PRAGMA busy_timeout=5000;");
-        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Batch(_checkpointer, "PRAGMA busy_timeout=5000;");
+        _checkpoints = new Timer(_ => Checkpoint(), null, checkpointPeriod, checkpointPeriod);
     }
 
-    private static void Pragma(SqliteConnection connection, string sql)
+    // Any number of statements, run once each (settings, migrations).
+    private static void Batch(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
@@ -108,20 +114,23 @@ internal sealed class Store : IDisposable
 
     // Frames (pages) the log may hold before a checkpoint is finished under the gate, about 64 MiB: at a
     // thousand claims a second that wait comes every quarter of a minute or so.
-    private const int LogLimitFrames = 16384;
+    public const int LogLimitFrames = 16384;
+    private readonly int _logLimitFrames;
 
     /// <summary>
-    /// Copies the log into the database without holding up requests. Under steady writes the log keeps gaining
-    /// frames while it is copied and would never start over, so once it is long the last few frames are copied
-    /// while requests wait, which lets the next write begin the log afresh.
+    /// Copies the log into the database without holding up requests; false when a copy was already under way.
+    /// Under steady writes the log keeps gaining frames while it is copied and would never start over, so once
+    /// it is long the frames written meanwhile are copied while requests wait, which lets the next write begin the
+    /// log afresh. The background copy reports the log as it stood when it began, all of it copied, so only its
+    /// length can tell that frames came in behind it.
     /// </summary>
-    private void Checkpoint()
+    internal bool Checkpoint()
     {
-        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return false;
         try
         {
-            var (log, copied) = CheckpointOn(_checkpointer);
-            if (copied < log && log > LogLimitFrames)
+            var (log, _) = CheckpointOn(_checkpointer);
+            if (log > _logLimitFrames)
                 lock (_gate)
                     if (!_disposed) CheckpointOn(_connection);
         }
@@ -133,6 +142,7 @@ internal sealed class Store : IDisposable
         {
             Volatile.Write(ref _checkpointing, 0);
         }
+        return true;
     }
 
     private static (long log, long copied) CheckpointOn(SqliteConnection connection)
@@ -153,7 +163,7 @@ internal sealed class Store : IDisposable
                 throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
             for (var v = (int)current; v < Migrations.Length; v++)
             {
-                Execute(Migrations[v]);
+                Batch(_connection, Migrations[v]);
                 Execute("INSERT INTO schema_version (version) VALUES ($v)", ("$v", v + 1));
             }
             return 0;
@@ -263,7 +273,57 @@ internal sealed class Store : IDisposable
             throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
     }
 
-    public int Execute(string sql, params (string name, object? value)[] args) => Command(sql, args).ExecuteNonQuery();
+    private readonly Dictionary<string, (SQLitePCL.sqlite3_stmt stmt, int[] slots)> _writes = new();
+
+    /// <summary>
+    /// Runs one statement that returns no rows. Writes go straight to SQLite, prepared once with the slots of their
+    /// parameters looked up once: through the command layer a claim's save costs more than SQLite's own work.
+    /// </summary>
+    public int Execute(string sql, params (string name, object? value)[] args)
+    {
+        InTransaction();
+        var db = _connection.Handle!;
+        if (!_writes.TryGetValue(sql, out var write))
+        {
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out var stmt, out string tail));
+            var slots = args.Select(a => SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, a.name)).ToArray();
+            if (!string.IsNullOrWhiteSpace(tail) || slots.Contains(0))
+            {
+                stmt.Dispose();
+                throw new ArgumentException("Execute takes one statement and only the parameters it names: " + sql, nameof(sql));
+            }
+            _writes[sql] = write = (stmt, slots);
+        }
+        // A statement is always run from one place with the same parameters; only their values are rebound.
+        if (write.slots.Length != args.Length) throw new ArgumentException("parameters differ from the first run: " + sql, nameof(args));
+        try
+        {
+            for (var i = 0; i < args.Length; i++) Check(Bind(write.stmt, write.slots[i], args[i].value));
+            int rc;
+            while ((rc = SQLitePCL.raw.sqlite3_step(write.stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
+            if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc);
+            return SQLitePCL.raw.sqlite3_changes(db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(write.stmt);
+        }
+    }
+
+    // The types the functions store, bound as the command layer binds them.
+    private static int Bind(SQLitePCL.sqlite3_stmt stmt, int slot, object? value) => value switch
+    {
+        null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
+        // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
+        string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
+        string text => SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text),
+        long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
+        int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
+        bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
+        double d => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, d),
+        float f => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, f),
+        _ => throw new NotSupportedException("cannot store a " + value.GetType().Name),
+    };
 
     public T? Scalar<T>(string sql, params (string name, object? value)[] args)
     {
@@ -310,10 +370,12 @@ internal sealed class Store : IDisposable
             _checkpointer.Dispose();
             foreach (var cmd in _commands.Values) cmd.Dispose();
             _commands.Clear();
+            foreach (var (stmt, _) in _writes.Values) stmt.Dispose();
+            _writes.Clear();
             foreach (var stmt in _control.Values) stmt.Dispose();
             _control.Clear();
             _dataVersionStmt?.Dispose();
-            try { Pragma(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+            try { Batch(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
             catch (SqliteException) { /* the log is replayed on the next start */ }
             _connection.Dispose();
         }

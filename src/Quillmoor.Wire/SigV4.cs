@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,13 +9,16 @@ namespace Quillmoor.Wire;
 
 /// <summary>
 /// Signature Version 4 for plain HTTP requests: the game signs its function calls with it and the server checks
-/// them with the same code, so both sides agree on every byte of the canonical request.
+/// them with the same code, so both sides agree on every byte of the canonical request. Both ends run this for
+/// every call, so the canonical request and the string to sign are written as UTF-8 into stack buffers and hashed
+/// there, with hashers that are kept rather than made for each call.
 /// </summary>
 public static class SigV4
 {
     public const string Algorithm = "AWS4-HMAC-SHA256";
     public const string DateFormat = "yyyyMMdd'T'HHmmss'Z'";
     public const string EmptyBodyHash = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
+    private const string Terminator = "aws4_request";
 
     /// <summary>
     /// Signs a request in place: adds host, x-amz-date, x-amz-content-sha256, the session token when there is
@@ -26,6 +31,7 @@ public static class SigV4
         var amzDate = now.UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);
         var bodyHash = BodyHash(body);
         var host = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
+        var withToken = !string.IsNullOrEmpty(sessionToken);
 
         request.Headers.Host = host;
         request.Headers.Remove("x-amz-date");
@@ -33,23 +39,33 @@ public static class SigV4
         request.Headers.Remove("x-amz-security-token");
         request.Headers.TryAddWithoutValidation("x-amz-date", amzDate);
         request.Headers.TryAddWithoutValidation("x-amz-content-sha256", bodyHash);
-        var headers = new List<(string, string)>
-        {
-            ("host", host),
-            ("x-amz-content-sha256", bodyHash),
-            ("x-amz-date", amzDate),
-        };
-        if (!string.IsNullOrEmpty(sessionToken))
-        {
-            request.Headers.TryAddWithoutValidation("x-amz-security-token", sessionToken);
-            headers.Add(("x-amz-security-token", sessionToken));
-        }
+        if (withToken) request.Headers.TryAddWithoutValidation("x-amz-security-token", sessionToken);
 
-        var scope = Scope(amzDate[..8], region, service);
-        var canonical = CanonicalRequest(request.Method.Method, uri.AbsolutePath, uri.Query, headers, bodyHash, out var signedHeaders);
-        var signature = Signature(secretKey, amzDate, scope, canonical);
-        request.Headers.Authorization = new AuthenticationHeaderValue(Algorithm,
-            $"Credential={accessKeyId}/{scope}, SignedHeaders={signedHeaders}, Signature={signature}");
+        // Already in the sorted order the canonical request lists them in.
+        var signedHeaders = withToken ? "host;x-amz-content-sha256;x-amz-date;x-amz-security-token" : "host;x-amz-content-sha256;x-amz-date";
+        var canonical = new Utf8Buffer(stackalloc byte[2048]);
+        try
+        {
+            canonical.Start(request.Method.Method, uri.AbsolutePath, uri.Query);
+            canonical.Header("host", host);
+            canonical.Header("x-amz-content-sha256", bodyHash);
+            canonical.Header("x-amz-date", amzDate);
+            if (withToken) canonical.Header("x-amz-security-token", sessionToken!);
+            canonical.Byte('\n');
+            canonical.Text(signedHeaders);
+            canonical.Byte('\n');
+            canonical.Text(bodyHash);
+
+            var date = amzDate[..8];
+            Span<byte> signature = stackalloc byte[32];
+            Signature(SigningKey(secretKey, date, region, service), amzDate, date, region, service, canonical.Written, signature);
+            request.Headers.Authorization = new AuthenticationHeaderValue(Algorithm,
+                $"Credential={accessKeyId}/{Scope(date, region, service)}, SignedHeaders={signedHeaders}, Signature={Hex(signature)}");
+        }
+        finally
+        {
+            canonical.Dispose();
+        }
     }
 
     /// <summary>The parts of an Authorization header of this scheme.</summary>
@@ -62,94 +78,152 @@ public static class SigV4
     public static Authorization? ParseAuthorization(string? header)
     {
         if (header == null || !header.StartsWith(Algorithm + " ", StringComparison.Ordinal)) return null;
-        string? credential = null, signed = null, signature = null;
-        foreach (var part in header[(Algorithm.Length + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        var rest = header.AsSpan(Algorithm.Length + 1);
+        ReadOnlySpan<char> credential = default, signed = default, signature = default;
+        bool hasCredential = false, hasSigned = false, hasSignature = false;
+        foreach (var range in rest.Split(','))
         {
+            var part = rest[range].Trim();
+            if (part.IsEmpty) continue;
             var eq = part.IndexOf('=');
             if (eq < 0) return null;
-            var value = part[(eq + 1)..];
-            switch (part[..eq])
+            var key = part[..eq];
+            if (key.SequenceEqual("Credential"))
             {
-                case "Credential": credential = value; break;
-                case "SignedHeaders": signed = value; break;
-                case "Signature": signature = value; break;
+                credential = part[(eq + 1)..];
+                hasCredential = true;
+            }
+            else if (key.SequenceEqual("SignedHeaders"))
+            {
+                signed = part[(eq + 1)..];
+                hasSigned = true;
+            }
+            else if (key.SequenceEqual("Signature"))
+            {
+                signature = part[(eq + 1)..];
+                hasSignature = true;
             }
         }
-        if (credential == null || signed == null || signature == null) return null;
-        var c = credential.Split('/');
-        if (c.Length != 5 || c[4] != "aws4_request" || c[0].Length == 0 || c[1].Length != 8) return null;
-        var names = signed.Split(';');
-        if (names.Any(n => n.Length == 0 || n != n.ToLowerInvariant())) return null;
-        return new Authorization(c[0], c[1], c[2], c[3], names, signature);
+        if (!hasCredential || !hasSigned || !hasSignature) return null;
+
+        // Credential=key/date/region/service/aws4_request
+        Span<Range> c = stackalloc Range[6];
+        if (credential.Split(c, '/') != 5 || !credential[c[4]].SequenceEqual(Terminator) || credential[c[0]].IsEmpty
+            || credential[c[1]].Length != 8)
+            return null;
+
+        var names = new string[signed.Count(';') + 1];
+        var i = 0;
+        foreach (var range in signed.Split(';'))
+        {
+            var name = signed[range];
+            if (name.IsEmpty || !IsLowerCase(name)) return null;
+            names[i++] = name.ToString();
+        }
+        return new Authorization(credential[c[0]].ToString(), credential[c[1]].ToString(), credential[c[2]].ToString(),
+            credential[c[3]].ToString(), names, signature.ToString());
+    }
+
+    private static bool IsLowerCase(ReadOnlySpan<char> name)
+    {
+        if (!Ascii.IsValid(name)) return name.SequenceEqual(name.ToString().ToLowerInvariant());
+        foreach (var ch in name)
+            if (char.IsAsciiLetterUpper(ch)) return false;
+        return true;
     }
 
     /// <summary>
     /// Checks a received request against its Authorization header. <paramref name="header"/> looks up a header's
     /// values by lower-case name (joined with "," when repeated); <paramref name="rawPath"/> and
-    /// <paramref name="rawQuery"/> are the request target exactly as received.
+    /// <paramref name="rawQuery"/> are the request target exactly as received; <paramref name="bodyHash"/> is
+    /// <see cref="BodyHash"/> of the body received.
     /// </summary>
-    public static bool Verify(Authorization auth, string secretKey, string method, string rawPath, string rawQuery,
+    public static bool Verify(Authorization auth, string secretKey, string method, ReadOnlySpan<char> rawPath, ReadOnlySpan<char> rawQuery,
         Func<string, string?> header, string bodyHash)
     {
         var amzDate = header("x-amz-date");
         if (amzDate == null || amzDate.Length != 16 || !amzDate.StartsWith(auth.Date, StringComparison.Ordinal)) return false;
-        var headers = new List<(string, string)>(auth.SignedHeaders.Length);
-        foreach (var name in auth.SignedHeaders)
+        var names = auth.SignedHeaders;
+        // The signer lists them sorted; any other order is a canonical request we would not rebuild the same.
+        for (var i = 1; i < names.Length; i++)
+            if (string.CompareOrdinal(names[i - 1], names[i]) > 0) return false;
+
+        var canonical = new Utf8Buffer(stackalloc byte[2048]);
+        try
         {
-            var value = header(name);
-            if (value == null) return false;
-            headers.Add((name, value));
+            canonical.Start(method, rawPath, rawQuery);
+            foreach (var name in names)
+            {
+                var value = header(name);
+                if (value == null) return false;
+                canonical.Header(name, value);
+            }
+            canonical.Byte('\n');
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (i > 0) canonical.Byte(';');
+                canonical.Text(names[i]);
+            }
+            canonical.Byte('\n');
+            canonical.Text(bodyHash);
+
+            Span<byte> signature = stackalloc byte[32];
+            Signature(SigningKey(secretKey, auth.Date, auth.Region, auth.Service), amzDate, auth.Date, auth.Region, auth.Service,
+                canonical.Written, signature);
+            Span<char> expected = stackalloc char[64];
+            Convert.TryToHexStringLower(signature, expected, out _);
+            return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes((ReadOnlySpan<char>)expected),
+                MemoryMarshal.AsBytes(auth.Signature.AsSpan()));
         }
-        var canonical = CanonicalRequest(method, rawPath, rawQuery, headers, bodyHash, out var signedHeaders);
-        if (signedHeaders != string.Join(';', auth.SignedHeaders)) return false;
-        var expected = Signature(secretKey, amzDate, auth.Scope, canonical);
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(auth.Signature));
+        finally
+        {
+            canonical.Dispose();
+        }
     }
 
-    public static string Scope(string date, string region, string service) => $"{date}/{region}/{service}/aws4_request";
+    public static string Scope(string date, string region, string service) => $"{date}/{region}/{service}/{Terminator}";
 
-    public static string BodyHash(ReadOnlySpan<byte> body) => Hex(Sha256(body));
+    public static string BodyHash(ReadOnlySpan<byte> body)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        Sha256(body, hash);
+        return Hex(hash);
+    }
 
     [ThreadStatic] private static IncrementalHash? _sha256;
 
-    // One reusable hasher per thread: every request hashes twice, and a fresh one each time costs more than the hashing.
-    private static byte[] Sha256(ReadOnlySpan<byte> data)
+    // One reusable hasher per thread: a fresh one for each of the two hashes of every request costs more than the hashing.
+    private static void Sha256(ReadOnlySpan<byte> data, Span<byte> hash)
     {
         var h = _sha256 ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         h.AppendData(data);
-        return h.GetHashAndReset();
+        h.GetHashAndReset(hash);
     }
 
-    /// <summary>The canonical request; headers are sorted by name and their values trimmed, as the scheme asks.</summary>
-    public static string CanonicalRequest(string method, string rawPath, string rawQuery, IEnumerable<(string name, string value)> headers,
-        string bodyHash, out string signedHeaders)
+    /// <summary>The day's key for a secret, region and service, and a keyed hasher ready to sign with it.</summary>
+    private sealed class DayKey(byte[] key)
     {
-        var sorted = headers.Select(h => (name: h.name.ToLowerInvariant(), value: TrimAll(h.value))).ToArray();
-        Array.Sort(sorted, (a, b) => string.CompareOrdinal(a.name, b.name));
-        var sb = new StringBuilder(512);
-        sb.Append(method).Append('\n');
-        sb.Append(CanonicalUri(rawPath)).Append('\n');
-        sb.Append(CanonicalQuery(rawQuery)).Append('\n');
-        foreach (var (name, value) in sorted) sb.Append(name).Append(':').Append(value).Append('\n');
-        sb.Append('\n');
-        var names = sb.Length;
-        for (var i = 0; i < sorted.Length; i++) sb.Append(i == 0 ? "" : ";").Append(sorted[i].name);
-        signedHeaders = sb.ToString(names, sb.Length - names);
-        sb.Append('\n').Append(bodyHash);
-        return sb.ToString();
+        private readonly IncrementalHash _mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, key);
+
+        public void Sign(ReadOnlySpan<byte> data, Span<byte> signature)
+        {
+            // Calls with one credential may overlap; each holds the hasher for a microsecond.
+            lock (_mac)
+            {
+                _mac.AppendData(data);
+                _mac.GetHashAndReset(signature);
+            }
+        }
     }
 
-    public static string StringToSign(string amzDate, string scope, string canonicalRequest) =>
-        $"{Algorithm}\n{amzDate}\n{scope}\n{Hex(Sha256(Encoding.UTF8.GetBytes(canonicalRequest)))}";
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, string, string), DayKey> Keys = new();
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, string, string), byte[]> Keys = new();
-
-    /// <summary>The day's key for a secret, region and service; kept, since both sides sign many requests a day with one.</summary>
-    public static byte[] SigningKey(string secretKey, string date, string region, string service)
+    // Kept, since both sides sign many requests a day with one key.
+    private static DayKey SigningKey(string secretKey, string date, string region, string service)
     {
         if (Keys.TryGetValue((secretKey, date, region, service), out var cached)) return cached;
         if (Keys.Count > 4096) Keys.Clear();
-        return Keys[(secretKey, date, region, service)] = DeriveKey(secretKey, date, region, service);
+        return Keys[(secretKey, date, region, service)] = new DayKey(DeriveKey(secretKey, date, region, service));
     }
 
     private static byte[] DeriveKey(string secretKey, string date, string region, string service)
@@ -160,57 +234,185 @@ public static class SigV4
         return HMACSHA256.HashData(key, "aws4_request"u8);
     }
 
-    private static string Signature(string secretKey, string amzDate, string scope, string canonicalRequest)
+    // HMAC of "AWS4-HMAC-SHA256\n{amzDate}\n{scope}\n{hex sha256 of the canonical request}".
+    private static void Signature(DayKey key, string amzDate, string date, string region, string service,
+        ReadOnlySpan<byte> canonicalRequest, Span<byte> signature)
     {
-        var parts = scope.Split('/');
-        var key = SigningKey(secretKey, parts[0], parts[1], parts[2]);
-        return Hex(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(StringToSign(amzDate, scope, canonicalRequest))));
-    }
-
-    /// <summary>Each path segment encoded again over its wire form, as every service but object storage expects.</summary>
-    public static string CanonicalUri(string rawPath)
-    {
-        if (string.IsNullOrEmpty(rawPath)) return "/";
-        return string.Join('/', rawPath.Split('/').Select(s => UriEncode(s)));
-    }
-
-    /// <summary>Parameters decoded, strictly re-encoded and sorted by name, then value.</summary>
-    public static string CanonicalQuery(string rawQuery)
-    {
-        var q = rawQuery.StartsWith('?') ? rawQuery[1..] : rawQuery;
-        if (q.Length == 0) return "";
-        var pairs = q.Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p =>
+        var toSign = new Utf8Buffer(stackalloc byte[256]);
+        try
         {
-            var eq = p.IndexOf('=');
-            var name = eq < 0 ? p : p[..eq];
-            var value = eq < 0 ? "" : p[(eq + 1)..];
-            return (name: UriEncode(Uri.UnescapeDataString(name)), value: UriEncode(Uri.UnescapeDataString(value)));
-        }).OrderBy(p => p.name, StringComparer.Ordinal).ThenBy(p => p.value, StringComparer.Ordinal);
-        return string.Join('&', pairs.Select(p => p.name + "=" + p.value));
-    }
-
-    /// <summary>Percent-encodes everything but the unreserved characters A-Z a-z 0-9 - _ . ~, with upper-case hex.</summary>
-    public static string UriEncode(string value)
-    {
-        var sb = new StringBuilder(value.Length);
-        foreach (var b in Encoding.UTF8.GetBytes(value))
-        {
-            var c = (char)b;
-            if (c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_' or '.' or '~') sb.Append(c);
-            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            toSign.Text(Algorithm);
+            toSign.Byte('\n');
+            toSign.Text(amzDate);
+            toSign.Byte('\n');
+            toSign.Text(date);
+            toSign.Byte('/');
+            toSign.Text(region);
+            toSign.Byte('/');
+            toSign.Text(service);
+            toSign.Byte('/');
+            toSign.Text(Terminator);
+            toSign.Byte('\n');
+            Span<byte> hash = stackalloc byte[32];
+            Sha256(canonicalRequest, hash);
+            Span<byte> hex = stackalloc byte[64];
+            Convert.TryToHexStringLower(hash, hex, out _);
+            toSign.Bytes(hex);
+            key.Sign(toSign.Written, signature);
         }
-        return sb.ToString();
-    }
-
-    private static string TrimAll(string value)
-    {
-        var t = value.Trim();
-        if (!t.Contains("  ", StringComparison.Ordinal)) return t;
-        var sb = new StringBuilder(t.Length);
-        for (int i = 0; i < t.Length; i++)
-            if (t[i] != ' ' || t[i - 1] != ' ') sb.Append(t[i]);
-        return sb.ToString();
+        finally
+        {
+            toSign.Dispose();
+        }
     }
 
     public static string Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(bytes);
+
+    /// <summary>
+    /// UTF-8 text written into a caller's stack buffer, moving to a pooled array only when a request is unusually
+    /// large; knows the pieces of a canonical request.
+    /// </summary>
+    private ref struct Utf8Buffer(Span<byte> initial)
+    {
+        private Span<byte> _span = initial;
+        private byte[]? _rented;
+        private int _length;
+
+        public readonly ReadOnlySpan<byte> Written => _span[.._length];
+
+        /// <summary>The method, path and query lines.</summary>
+        public void Start(string method, ReadOnlySpan<char> rawPath, ReadOnlySpan<char> rawQuery)
+        {
+            Text(method);
+            Byte('\n');
+            // Each path segment encoded again over its wire form, as every service but object storage expects.
+            if (rawPath.IsEmpty) Byte('/');
+            else Encoded(rawPath, keepSlashes: true);
+            Byte('\n');
+            Query(rawQuery);
+            Byte('\n');
+        }
+
+        /// <summary>"name:value\n" with the value trimmed and inner runs of spaces made one.</summary>
+        public void Header(string name, string value)
+        {
+            Text(name);
+            Byte(':');
+            var v = value.AsSpan().Trim();
+            while (!v.IsEmpty)
+            {
+                var run = v.IndexOf("  ");
+                if (run < 0)
+                {
+                    Text(v);
+                    break;
+                }
+                Text(v[..(run + 1)]);
+                v = v[(run + 1)..].TrimStart(' ');
+            }
+            Byte('\n');
+        }
+
+        /// <summary>Parameters decoded, strictly re-encoded and sorted by name, then value.</summary>
+        private void Query(ReadOnlySpan<char> rawQuery)
+        {
+            var q = rawQuery.StartsWith('?') ? rawQuery[1..] : rawQuery;
+            var start = _length;
+            var count = 0;
+            foreach (var range in q.Split('&'))
+            {
+                var p = q[range];
+                if (p.IsEmpty) continue;
+                if (count++ > 0) Byte('&');
+                var eq = p.IndexOf('=');
+                Unescaped(eq < 0 ? p : p[..eq]);
+                Byte('=');
+                if (eq >= 0) Unescaped(p[(eq + 1)..]);
+            }
+            if (count < 2) return;
+            // Encoded, "&" and "=" appear only between pairs and names, so the line splits back into them.
+            var sorted = Encoding.ASCII.GetString(Written[start..]).Split('&')
+                .Select(pair => (name: pair[..pair.IndexOf('=')], pair))
+                .OrderBy(p => p.name, StringComparer.Ordinal).ThenBy(p => p.pair[(p.name.Length + 1)..], StringComparer.Ordinal);
+            _length = start;
+            Text(string.Join('&', sorted.Select(p => p.pair)));
+        }
+
+        private void Unescaped(ReadOnlySpan<char> text)
+        {
+            if (text.Contains('%')) Encoded(Uri.UnescapeDataString(text), keepSlashes: false);
+            else Encoded(text, keepSlashes: false);
+        }
+
+        /// <summary>Percent-encodes the UTF-8 of everything but A-Z a-z 0-9 - _ . ~ (and "/" when asked), upper-case hex.</summary>
+        private void Encoded(ReadOnlySpan<char> text, bool keepSlashes)
+        {
+            Span<byte> utf8 = stackalloc byte[4];
+            while (!text.IsEmpty)
+            {
+                var c = text[0];
+                if (c < 0x80)
+                {
+                    Encoded((byte)c, keepSlashes);
+                    text = text[1..];
+                    continue;
+                }
+                // A lone surrogate turns into U+FFFD here as it does in Encoding.UTF8.
+                Rune.DecodeFromUtf16(text, out var rune, out var used);
+                var n = rune.EncodeToUtf8(utf8);
+                for (var i = 0; i < n; i++) Encoded(utf8[i], false);
+                text = text[used..];
+            }
+        }
+
+        private void Encoded(byte b, bool keepSlashes)
+        {
+            if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'
+                or (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~' || keepSlashes && b == '/')
+            {
+                Byte((char)b);
+                return;
+            }
+            Ensure(3);
+            _span[_length++] = (byte)'%';
+            _span[_length++] = (byte)"0123456789ABCDEF"[b >> 4];
+            _span[_length++] = (byte)"0123456789ABCDEF"[b & 15];
+        }
+
+        public void Byte(char ascii)
+        {
+            Ensure(1);
+            _span[_length++] = (byte)ascii;
+        }
+
+        public void Bytes(ReadOnlySpan<byte> bytes)
+        {
+            Ensure(bytes.Length);
+            bytes.CopyTo(_span[_length..]);
+            _length += bytes.Length;
+        }
+
+        public void Text(ReadOnlySpan<char> text)
+        {
+            int written;
+            while (!Encoding.UTF8.TryGetBytes(text, _span[_length..], out written)) Ensure(Encoding.UTF8.GetMaxByteCount(text.Length));
+            _length += written;
+        }
+
+        private void Ensure(int more)
+        {
+            if (_length + more <= _span.Length) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_span.Length * 2, _length + more));
+            _span[.._length].CopyTo(bigger);
+            if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
+            _rented = bigger;
+            _span = bigger;
+        }
+
+        public void Dispose()
+        {
+            if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
+            _rented = null;
+        }
+    }
 }

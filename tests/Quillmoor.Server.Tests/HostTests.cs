@@ -144,6 +144,29 @@ public class HostTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task The_host_watches_no_folders()
+    {
+        // A settings watcher covers the working folder and every folder below it, so each write there wakes it.
+        if (!OperatingSystem.IsLinux()) return;
+        static int Watches() => Directory.GetFiles("/proc/self/fdinfo").Sum(f =>
+        {
+            try { return File.ReadLines(f).Count(l => l.StartsWith("inotify wd:", StringComparison.Ordinal)); }
+            catch (IOException) { return 0; }
+        });
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-watch-test-" + Guid.NewGuid().ToString("N"));
+        var before = Watches();
+        try
+        {
+            await using var host = await QuillmoorServer.StartAsync(folder);
+            Assert.Equal(before, Watches());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task Unknown_functions_big_bodies_and_bad_json_get_the_services_answers()
     {
         var guest = await server.Guest();

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using Quillmoor.Wire;
 
@@ -50,6 +50,18 @@ public sealed class LambdaInvoker
     public Uri BaseAddress { get; }
     public string Region { get; }
 
+    // A game calls a handful of functions under one qualifier at a time, so each address is built once.
+    private readonly ConcurrentDictionary<(string function, string qualifier), Uri> _addresses = new();
+
+    private Uri Address(string functionName, string qualifier)
+    {
+        if (_addresses.TryGetValue((functionName, qualifier), out var known)) return known;
+        var path = $"2015-03-31/functions/{Uri.EscapeDataString(functionName)}/invocations";
+        if (!string.IsNullOrEmpty(qualifier)) path += "?Qualifier=" + Uri.EscapeDataString(qualifier);
+        if (_addresses.Count > 64) _addresses.Clear();
+        return _addresses[(functionName, qualifier)] = new Uri(BaseAddress, path);
+    }
+
     public async Task<InvokeResult> InvokeAsync(string functionName, string qualifier, string payloadJson)
     {
         using var timeout = new CancellationTokenSource(Timeout);
@@ -57,10 +69,8 @@ public sealed class LambdaInvoker
         {
             var credentials = await Credentials.GetCredentialsAsync(timeout.Token);
             var body = Encoding.UTF8.GetBytes(payloadJson);
-            var path = $"2015-03-31/functions/{Uri.EscapeDataString(functionName)}/invocations";
-            if (!string.IsNullOrEmpty(qualifier)) path += "?Qualifier=" + Uri.EscapeDataString(qualifier);
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(BaseAddress, path)) { Content = new ByteArrayContent(body) };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, Address(functionName, qualifier)) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
             SigV4.Sign(request, body, credentials.AccessKeyId, credentials.SecretKey, credentials.SessionToken, Region, "lambda", DateTimeOffset.UtcNow);
 
             using var response = await _http.SendAsync(request, timeout.Token);

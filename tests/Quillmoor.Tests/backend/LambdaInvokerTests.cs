@@ -76,6 +76,14 @@ public class LambdaInvokerTests
         string? Header(string n) => n == "host" ? sent.Headers.Host : sent.Headers.TryGetValues(n, out var v) ? string.Join(",", v) : null;
         Assert.True(SigV4.Verify(auth, FakeBackend.Secret, "POST", sent.RequestUri.AbsolutePath, sent.RequestUri.Query, Header,
             SigV4.BodyHash(backend.Bodies.Single())));
+        Assert.Equal("application/json", sent.Content!.Headers.ContentType?.MediaType);
+
+        // Addresses are kept per function and qualifier: a new qualifier from the status file is used at once.
+        await invoker.InvokeAsync("Quillmoor-useGems", "Quillmoor-Live", "{}");
+        await invoker.InvokeAsync("Quillmoor-nextTreasure", "Quillmoor-Live", "{}");
+        Assert.Equal(["/2015-03-31/functions/Quillmoor-useGems/invocations?Qualifier=Quillmoor-Live",
+            "/2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Live"],
+            backend.Invocations.Skip(1).Select(r => r.RequestUri!.PathAndQuery));
     }
 
     [Fact]
