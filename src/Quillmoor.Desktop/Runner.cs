@@ -24,7 +24,11 @@ public sealed class Runner(Options options)
     {
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; _interrupted = true; };
         Screen.SetSize(options.Width, options.Height);
-        if (options.Headless) return Start(RunHeadless);
+        if (options.Headless)
+        {
+            Art.matchScreen(Screen.width);
+            return Start(RunHeadless);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every shape is a textured quad whose soft edges come from the picture, so MSAA buys
@@ -68,7 +72,6 @@ public sealed class Runner(Options options)
             return 1;
         }
         if (options.Seed is int seed) GameRandom.InitState(seed);
-        Art.matchScreen(Screen.width);
 
         RunningServer? server = null;
         try
