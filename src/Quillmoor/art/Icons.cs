@@ -93,15 +93,21 @@ internal static class Icons
         sticker(c, shape);
     }
 
+    /// <summary>The face of a small round button: shadow, a top-lit fill, a gloss and a dark rim.</summary>
+    static void glossyDisc(SKCanvas c, SKColor colour, float r)
+    {
+        using var disc = circle(0, 0, r);
+        shadow(c, disc, 0, 2.5f, 2, 110);
+        using (var face = linear(new SKPoint(0, -r), new SKPoint(0, r), [lighter(colour, 0.3f), colour, darker(colour, 0.25f)]))
+            c.DrawPath(disc, face);
+        using (var gloss = fill(SKColors.White.WithAlpha(75))) c.DrawOval(0, -r / 2, r * 0.66f, 9, gloss);
+        using (var rim = stroke(darker(colour, 0.55f), 2.5f)) c.DrawPath(disc, rim);
+    }
+
     public static void close(SKCanvas c)
     {
         var red = rgb(0xE8403A);
-        using var disc = circle(0, 0, 26);
-        shadow(c, disc, 0, 2.5f, 2, 110);
-        using (var face = linear(new SKPoint(0, -26), new SKPoint(0, 26), [lighter(red, 0.3f), red, darker(red, 0.25f)]))
-            c.DrawPath(disc, face);
-        using (var gloss = fill(SKColors.White.WithAlpha(70))) c.DrawOval(0, -12, 17, 9, gloss);
-        using (var rim = stroke(darker(red, 0.55f), 2.5f)) c.DrawPath(disc, rim);
+        glossyDisc(c, red, 26);
         using var cross = new SKPath();
         cross.MoveTo(-10, -10);
         cross.LineTo(10, 10);
@@ -117,12 +123,7 @@ internal static class Icons
     public static void arrow(SKCanvas c, bool right)
     {
         var orange = rgb(0xFFA024);
-        using var disc = circle(0, 0, 27);
-        shadow(c, disc, 0, 3, 2, 110);
-        using (var face = linear(new SKPoint(0, -27), new SKPoint(0, 27), [lighter(orange, 0.35f), orange, darker(orange, 0.25f)]))
-            c.DrawPath(disc, face);
-        using (var gloss = fill(SKColors.White.WithAlpha(80))) c.DrawOval(0, -13, 18, 9, gloss);
-        using (var rim = stroke(darker(orange, 0.55f), 2.5f)) c.DrawPath(disc, rim);
+        glossyDisc(c, orange, 27);
         float d = right ? 1 : -1;
         using var head = poly(14 * d, 0, -4 * d, -15, -4 * d, -6, -14 * d, -6, -14 * d, 6, -4 * d, 6, -4 * d, 15);
         using (var white = fill(SKColors.White)) c.DrawPath(head, white);
