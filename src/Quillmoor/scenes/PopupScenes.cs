@@ -108,10 +108,20 @@ internal static class Ui
     /// <summary>The ribbon across the top of a popup panel of that size.</summary>
     public static Sprite RibbonSprite(Vector2 panelSize, Color colour) => Art.Button((int)(panelSize.X * 0.8f), 96, colour);
 
+    /// <summary>A picture stretched over the whole window, behind everything else of its parent.</summary>
+    public static Image Backdrop(Transform parent, Sprite sprite, Color? tint = null)
+    {
+        var image = Picture(parent, "Terrain", Vector2.Zero, FullScreen, sprite, tint);
+        image.preserveAspect = false;
+        image.gameObject.AddComponent<FillWindow>();
+        return image;
+    }
+
     /// <summary>A full-screen layer drawn above the ones with lower orders; it swallows every tap beneath it.</summary>
     public static GameObject Layer(Transform parent, string name, int sortingOrder, Color? dim = null)
     {
         var layer = Node(parent, name, Vector2.Zero, FullScreen);
+        layer.AddComponent<FillWindow>();
         var canvas = layer.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = sortingOrder;
@@ -330,7 +340,7 @@ internal static class PopupScenes
         Ui.Label(show.transform, "Pitch", new Vector2(110, 40), new Vector2(300, 220), "MORE TREASURE GAMES FROM ORVANE", 40);
         var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -460), new Vector2(160, 160), Art.Circle(160, Palette.Reward));
         ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(130, 130), "", 80);
-        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, 560), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
+        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, Screen.canvasHeight / 2 - 90), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
         ads.adClose.SetActive(false);
         ads.adCard = card;
         card.SetActive(false);
@@ -341,7 +351,7 @@ internal static class PopupScenes
     public static GameObject Blocking(Transform parent, string name, string title, string message, Sprite icon)
     {
         var screen = Ui.Layer(parent, name, ShellOrder + 6, Palette.Sand);
-        Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
+        Ui.Backdrop(screen.transform, Art.Terrain);
         var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, PanelSize).transform;
         Ui.Icon(panel, "Icon", new Vector2(0, 170), icon, 1.3f);
         Ui.Label(panel, "Title", new Vector2(0, 0), new Vector2(580, 90), title, 54, Palette.Gold);

@@ -36,7 +36,7 @@ public static class SplashScene
         root.transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
 
         var sky = Picture("Background", root.transform, Sunset(), Vector2.Zero, root.transform.sizeDelta);
-        sky.AddComponent<FillScreen>();
+        sky.AddComponent<FillWindow>();
 
         var rays = new GameObject("Rays", root.transform);
         rays.transform.localPosition = new Vector3(0, EmblemY, 0);
@@ -208,12 +208,6 @@ public static class SplashScene
             }
         }
         return new Sprite("sunset", 2, h, px);
-    }
-
-    /// <summary>Keeps the background over the whole window as its shape changes.</summary>
-    private sealed class FillScreen : Component
-    {
-        protected override void Update() => transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
     }
 
     /// <summary>Keeps the footer a margin above the bottom edge of the window.</summary>
