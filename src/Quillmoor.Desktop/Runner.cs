@@ -104,7 +104,8 @@ public sealed class Runner(Options options)
             if (_bot != null)
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
+                // What is allocated now; the last collection's figure is 0 when none has run yet.
+                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             }
             return exit;
         }

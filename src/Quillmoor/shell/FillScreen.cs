@@ -1,13 +1,13 @@
 using System.Numerics;
 using Quillmoor.Engine;
 
-namespace Quillmoor.scenes;
+namespace Quillmoor.shell;
 
 /// <summary>
 /// Stretches a backdrop or a full-screen layer over the whole window, whatever its shape, so the sides of a
 /// wide window show the scene's own ground and a layer's dimming and tap blocking reach the edges.
 /// </summary>
-public sealed class FillWindow : Component
+internal sealed class FillScreen : Component
 {
     protected override void Awake() => fit();
     protected override void OnEnable() => fit();
