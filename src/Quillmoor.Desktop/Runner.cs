@@ -26,7 +26,7 @@ public sealed class Runner(Options options)
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             return Start(RunHeadless, capturePng: null);
         }
 
@@ -46,7 +46,7 @@ public sealed class Runner(Options options)
             Raylib.SetWindowMinSize(240, 320);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Pictures and big text are made as fine as this window shows them, and no finer.
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
             try { return Start(() => RunWindow(renderer), CaptureWindowPng); }
@@ -134,7 +134,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
             if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
@@ -182,6 +182,9 @@ public sealed class Runner(Options options)
             File.Delete(file);
         }
     }
+
+    /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
+    private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
 
     /// <summary>
     /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,
