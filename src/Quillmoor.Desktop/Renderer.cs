@@ -370,6 +370,18 @@ public sealed unsafe class Renderer : IDisposable
         ImageShape.Sliced(item.size, sprite, image.fillMethod, image.fillOrigin, image.fillAmount, _slices);
         if (_slices.Count == 0) return;
         var texture = _textures.Get(sprite);
+        // Borders squeezed into a small rectangle are drawn smaller than their pixels.
+        float shown = float.MaxValue;
+        for (int k = 0; k + 2 < _slices.Count; k += 4)
+        {
+            var (at0, uv0) = _slices[k];
+            var (at2, uv2) = _slices[k + 2];
+            var pixels = Vector2.Abs((at2 - at0) * item.size) * _pixelsPerUnit;
+            var texels = Vector2.Abs(uv2 - uv0) * new Vector2(texture.Width, texture.Height);
+            if (texels.X > 0.5f) shown = MathF.Min(shown, pixels.X / texels.X);
+            if (texels.Y > 0.5f) shown = MathF.Min(shown, pixels.Y / texels.Y);
+        }
+        MipmapIfShrunk(texture, shown);
         Rlgl.CheckRenderBatchLimit(_slices.Count);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -467,11 +479,13 @@ public sealed unsafe class Renderer : IDisposable
     /// Pictures are drawn about as large as they were made, so they are sampled from their own pixels alone; one
     /// shown visibly smaller than its size gets mipmaps the first time, so that it does not shimmer.
     /// </summary>
-    private void MipmapIfShrunk(Texture2D texture, Vector2 size)
+    private void MipmapIfShrunk(Texture2D texture, Vector2 size) =>
+        MipmapIfShrunk(texture, MathF.Min(MathF.Abs(size.X) * _pixelsPerUnit / texture.Width, MathF.Abs(size.Y) * _pixelsPerUnit / texture.Height));
+
+    /// <param name="shown">Window pixels a texel, along the axis that shrinks the most.</param>
+    private void MipmapIfShrunk(Texture2D texture, float shown)
     {
-        if (texture.Width <= 1 || _mipmapped.Contains(texture.Id)) return;
-        float shown = MathF.Min(MathF.Abs(size.X) * _pixelsPerUnit / texture.Width, MathF.Abs(size.Y) * _pixelsPerUnit / texture.Height);
-        if (shown >= 0.95f) return;
+        if (texture.Width <= 1 || shown >= 0.95f || _mipmapped.Contains(texture.Id)) return;
         Raylib.GenTextureMipmaps(ref texture);
         if (texture.Mipmaps > 1) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _mipmapped.Add(texture.Id);
