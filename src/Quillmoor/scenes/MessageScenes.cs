@@ -43,13 +43,14 @@ internal static class MessageScenes
         var popup = Ui.Layer(parent, "FullScreenImage", MessageOrder, Palette.Dim);
         popup.AddComponent<CanvasGroup>();
         var message = popup.AddComponent<MessagePopup>();
-        var size = new Vector2(680, 900);
-        var picture = Ui.Picture(popup.transform, "Image", Vector2.Zero, size, null, takesTaps: true);
+        // The picture leaves the corner above it to the close button, and the whole fits a squat window.
+        var size = new Vector2(600, 720);
+        var picture = Ui.Picture(popup.transform, "Image", new Vector2(0, -40), size, null, takesTaps: true);
         picture.preserveAspect = true;
         picture.gameObject.AddComponent<Button>();
         picture.gameObject.AddComponent<MessagePopupButton>();
         message._image = picture;
-        close(popup.transform, size, message);
+        Ui.RoundButton(popup.transform, "CloseButton", new Vector2(258, 372), 84, Art.CloseIcon, Palette.Stop, message.ClosePopup);
         popup.SetActive(false);
         return message;
     }
