@@ -28,6 +28,8 @@ public sealed class TestServer : IAsyncLifetime
 
     public Uri BaseAddress => _server!.BaseAddress;
 
+    internal Store Store => _server!.Store;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
