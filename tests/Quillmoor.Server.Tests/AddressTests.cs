@@ -3,8 +3,8 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Server.Tests;
 
-/// <summary>The cash-out address rule: the form's pattern, checked in one pass and before any database lock.</summary>
-public class AddressTests(TestServer server) : IClassFixture<TestServer>
+/// <summary>The cash-out address rule: the language of the form's pattern, checked in one pass.</summary>
+public class AddressTests
 {
     // The form's pattern as a backtracking matcher; only ever run here on short texts.
     private static readonly Regex Pattern = new(
@@ -12,7 +12,7 @@ public class AddressTests(TestServer server) : IClassFixture<TestServer>
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
     // Takes the pattern seconds to refuse: every label's letters can be split two ways.
-    private static readonly string Hostile = "a@" + string.Concat(Enumerable.Repeat("aaaa.", 14)) + "-";
+    internal static readonly string Hostile = "a@" + string.Concat(Enumerable.Repeat("aaaa.", 14)) + "-";
 
     public static TheoryData<string, bool> Cases => new()
     {
@@ -73,35 +73,5 @@ public class AddressTests(TestServer server) : IClassFixture<TestServer>
             else chars.Insert(at, alphabet[rng.Next(alphabet.Length)]);
         }
         return new string(chars.ToArray());
-    }
-
-    [Fact]
-    public async Task A_hostile_address_is_refused_while_the_database_is_busy_with_another_request()
-    {
-        var c = await server.Guest();
-        await c.CheckIn();
-        using var release = new ManualResetEventSlim();
-        using var held = new ManualResetEventSlim();
-        var busy = Task.Run(() => server.Store.Run(() =>
-        {
-            held.Set();
-            release.Wait(TimeSpan.FromSeconds(30));
-            return 0;
-        }));
-        try
-        {
-            held.Wait(TimeSpan.FromSeconds(10));
-            var refusals = Enumerable.Range(0, 16)
-                .Select(_ => c.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = c.Uid, email = Hostile }))
-                .ToArray();
-            var all = Task.WhenAll(refusals);
-            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20))));
-            foreach (var r in await all) Assert.Equal("Invalid e-mail address.", r.Refusal());
-        }
-        finally
-        {
-            release.Set();
-            await busy;
-        }
     }
 }

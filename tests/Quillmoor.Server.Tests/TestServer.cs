@@ -153,6 +153,14 @@ public sealed class TestClient
         return request;
     }
 
+    /// <summary>The very bytes of a signed request, as an attacker who captured it would send them again.</summary>
+    public static HttpRequestMessage Copy(HttpRequestMessage signed, string json)
+    {
+        var copy = new HttpRequestMessage(signed.Method, signed.RequestUri) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json)) };
+        foreach (var (name, values) in signed.Headers) copy.Headers.TryAddWithoutValidation(name, values);
+        return copy;
+    }
+
     public Task<Invocation> Invoke(string function, object record) => InvokeJson(function, WireJson.Write(record));
 
     public Task<Invocation> InvokeJson(string function, string json) => Send(Signed(function, json));
