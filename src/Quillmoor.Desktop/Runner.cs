@@ -26,7 +26,7 @@ public sealed class Runner(Options options)
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             return Start(RunHeadless);
         }
 
@@ -46,7 +46,7 @@ public sealed class Runner(Options options)
             Raylib.SetWindowMinSize(240, 320);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Pictures and big text are made as fine as this window shows them, and no finer.
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
             try { return Start(() => RunWindow(renderer)); }
@@ -104,7 +104,8 @@ public sealed class Runner(Options options)
             if (_bot != null)
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
+                // What is allocated now; the last collection's figure is 0 when none has run yet.
+                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             }
             return exit;
         }
@@ -132,7 +133,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
             if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
@@ -158,6 +159,9 @@ public sealed class Runner(Options options)
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
     }
+
+    /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
+    private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
 
     /// <summary>
     /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,

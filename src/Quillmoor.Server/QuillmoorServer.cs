@@ -46,7 +46,6 @@ public static class QuillmoorServer
         builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
-        builder.Services.AddSingleton(store);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
 
