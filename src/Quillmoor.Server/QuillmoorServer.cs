@@ -103,9 +103,6 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The one address under which every endpoint lies, ending in "/".</summary>
     public Uri BaseAddress { get; }
 
-    /// <summary>The host's database, for tests that hold its lock.</summary>
-    internal Store Store => _app.Services.GetRequiredService<Store>();
-
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

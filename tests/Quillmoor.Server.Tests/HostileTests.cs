@@ -28,32 +28,17 @@ public class HostileTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task A_hostile_address_is_refused_while_the_database_is_busy_with_another_request()
+    public async Task A_hostile_address_is_refused_without_waiting_for_the_database()
     {
         var c = await server.Guest();
         await c.CheckIn();
-        using var release = new ManualResetEventSlim();
-        using var held = new ManualResetEventSlim();
-        var busy = Task.Run(() => server.Store.Run(() =>
+        // While another writer holds the database, a request that needs it waits out the busy time-out and fails.
+        using (server.HoldWriteLock())
         {
-            held.Set();
-            release.Wait(TimeSpan.FromSeconds(30));
-            return 0;
-        }));
-        try
-        {
-            Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
-            var refusals = Enumerable.Range(0, 16)
-                .Select(_ => c.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = c.Uid, email = AddressTests.Hostile }))
-                .ToArray();
-            var all = Task.WhenAll(refusals);
-            Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(20))));
-            foreach (var r in await all) Assert.Equal("Invalid e-mail address.", r.Refusal());
+            var refusals = await Task.WhenAll(Enumerable.Range(0, 16)
+                .Select(_ => c.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = c.Uid, email = AddressTests.Hostile })));
+            foreach (var r in refusals) Assert.Equal("Invalid e-mail address.", r.Refusal());
         }
-        finally
-        {
-            release.Set();
-            await busy;
-        }
+        Assert.Contains("threshold", (await c.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = c.Uid, email = "a@b.co" })).Refusal());
     }
 }

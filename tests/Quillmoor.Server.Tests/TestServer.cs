@@ -28,8 +28,6 @@ public sealed class TestServer : IAsyncLifetime
 
     public Uri BaseAddress => _server!.BaseAddress;
 
-    internal Store Store => _server!.Store;
-
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
@@ -88,6 +86,17 @@ public sealed class TestServer : IAsyncLifetime
         cmd.CommandText = sql;
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         return (T)Convert.ChangeType(cmd.ExecuteScalar() ?? 0L, typeof(T));
+    }
+
+    /// <summary>Holds the database's write lock from another connection, as an operator's tool might, until disposed.</summary>
+    public SqliteConnection HoldWriteLock()
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(Folder, "quillmoor.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "BEGIN IMMEDIATE";
+        cmd.ExecuteNonQuery();
+        return c;
     }
 
     public void SetPlayer(string uid, PlayerData player) =>
