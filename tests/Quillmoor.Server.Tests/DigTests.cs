@@ -3,7 +3,7 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>The next-treasure exchange: digs the board can hold, claims capped by what was issued, resends and races.</summary>
-public class DigTests(TestServer server) : IClassFixture<TestServer>
+public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer> where TServer : TestServer
 {
     private async Task<TestClient> Veteran(int played = 10)
     {
@@ -168,8 +168,9 @@ public class DigTests(TestServer server) : IClassFixture<TestServer>
         // The open dig may by chance be the same treasure as the old one; the rule must hold for any other.
         if (open.currentTreasure.treasure == first.treasure)
         {
-            server.Sql<long>("UPDATE accounts SET open_dig = json_set(open_dig, '$.treasure', $t) WHERE uid = $u",
-                ("$t", (first.treasure + 1) % TreasureCatalogue.Count), ("$u", guest.Uid));
+            var dig = WireJson.Read<OpenDig>(server.Sql<string>("SELECT open_dig FROM accounts WHERE uid = $u", ("$u", guest.Uid)));
+            dig.treasure = (first.treasure + 1) % TreasureCatalogue.Count;
+            server.Sql<long>("UPDATE accounts SET open_dig = $d WHERE uid = $u", ("$d", WireJson.Write(dig)), ("$u", guest.Uid));
             open = await guest.Next();
         }
 
@@ -216,3 +217,7 @@ public class DigTests(TestServer server) : IClassFixture<TestServer>
         Assert.True(both > 0);
     }
 }
+
+public sealed class DigTestsOnSqlite(TestServer server) : DigTests<TestServer>(server);
+
+public sealed class DigTestsOnPostgres(PostgresTestServer server) : DigTests<PostgresTestServer>(server);
