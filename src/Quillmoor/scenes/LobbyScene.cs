@@ -23,6 +23,7 @@ public static class LobbyScene
         var ground = Ui.Picture(t, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
         ground.preserveAspect = false;
         ground.color = Color.FromBytes(255, 226, 186);
+        ground.gameObject.AddComponent<SetThemeColor>();
 
         counters(t, top);
 
