@@ -29,9 +29,7 @@ public static class CollectionScene
     public static CollectionController Build(Transform parent, int sortingOrder)
     {
         var screen = Ui.Layer(parent, "CollectionScreen", sortingOrder, Palette.Sand);
-        var terrain = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        terrain.preserveAspect = false;
-        terrain.gameObject.AddComponent<SetThemeColor>();
+        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
         var book = screen.AddComponent<CollectionController>();
         var closer = screen.AddComponent<BookCloser>();
 

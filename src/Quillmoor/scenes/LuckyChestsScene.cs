@@ -23,9 +23,7 @@ public static class LuckyChestsScene
     {
         int order = PopupScenes.PopupOrder + 4;
         var screen = Ui.Layer(parent, "LuckyChestsPopup", order, Palette.Sand);
-        var terrain = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        terrain.preserveAspect = false;
-        terrain.gameObject.AddComponent<SetThemeColor>();
+        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
 
         float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
         var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));

@@ -61,7 +61,7 @@ public static class RewardPreviews
         var book = CollectionScene.Build(root.transform, LobbyScene.LobbyOrder + 2);
         book.gameObject.SetActive(true);
         book.setCollectionUI();
-        script(root, (3.0, () => tap(world, book.gameObject, "Next")), (5.0, () => tapSlot(world, book, 0)));
+        script(root, (3.0, () => tap(world, book.gameObject, "Next")), (5.0, () => tapSlot(world, book, 1)));
     }
 
     /// <summary>A player owning three themes, with gems for a purchase, which starts after two seconds.</summary>
@@ -80,7 +80,7 @@ public static class RewardPreviews
     private static (GameObject root, ColorThemeController themes) digBackdrop(World world)
     {
         // A preview keeps nothing: its preferences live in memory only.
-        PlayerPrefs.Load(null);
+        Platform.Install(world, Platform.Services with { Preferences = new FilePreferenceStore(null) });
         var root = new GameObject("Preview");
         var tuning = new GameObject("GameConfig", root.transform);
         tuning.SetActive(false);

@@ -16,9 +16,7 @@ public static class ThemeStoreScene
     public static GameObject Build(Transform parent, ColorThemeController themes, int sortingOrder)
     {
         var screen = Ui.Layer(parent, "ThemeStore", sortingOrder, Palette.Sand);
-        var terrain = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        terrain.preserveAspect = false;
-        terrain.gameObject.AddComponent<SetThemeColor>();
+        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
 
         float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
         var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
