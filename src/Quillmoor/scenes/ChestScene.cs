@@ -19,7 +19,7 @@ public static class ChestScene
         Ui.Icon(closed.transform, "Chest", new Vector2(0, 150), Art.Chest, 1.6f);
         var best = Ui.Panel(closed.transform, "BestReward", new Vector2(0, -12), new Vector2(470, 96), Palette.ParchmentDark, Palette.Sand);
         best.raycastTarget = false;
-        Ui.Label(best.transform, "Text", new Vector2(-46, 2), new Vector2(350, 70), "MAY HOLD A NEW THEME!", 28, Palette.Ink, outlined: false);
+        Ui.Label(best.transform, "Text", new Vector2(-46, 2), new Vector2(350, 70), "MAY HOLD A NEW THEME!", 28, Palette.Ink, outlined: false).wrap = false;
         chests.bestRewardThemeColor = Ui.Picture(best.transform, "Swatch", new Vector2(175, 0), new Vector2(76, 76), Art.ThemeSwatch);
         chests.bestReward = best.gameObject;
         var open = Ui.Button(closed.transform, "OpenButton", new Vector2(0, -150), new Vector2(400, 110), "OPEN", Palette.Reward, chests.unlock, 46);
