@@ -14,6 +14,7 @@ internal sealed class RewardRig
     public readonly gameConfig Tuning;
     public readonly ColorThemeController Themes;
     public readonly GemsController Gems;
+    public KeysController Keys => KeysController.instance;
 
     public RewardRig()
     {
@@ -27,6 +28,8 @@ internal sealed class RewardRig
         var counter = new GameObject("gemsBG", Root.transform);
         Gems = counter.AddComponent<GemsController>();
         Gems.textAmount = new GameObject("Text", counter.transform).AddComponent<Text>();
+        var keys = new GameObject("keysBG", Root.transform).AddComponent<KeysController>();
+        (keys.Key1, keys.Key2, keys.Key3) = (new GameObject("Key1", keys.transform), new GameObject("Key2", keys.transform), new GameObject("Key3", keys.transform));
     }
 
     /// <summary>A copy of the game's random source at the same seed, to say what the draws must be.</summary>
