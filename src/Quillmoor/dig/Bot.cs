@@ -212,6 +212,7 @@ public sealed class Bot
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
         if (answerMoneyPopups()) return;
+        if (answerMessages()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);
@@ -385,6 +386,53 @@ public sealed class Bot
         return true;
     }
 
+    // ---- Server messages: each served popup is read and put away.
+
+    private bool answerMessages()
+    {
+        var messages = LoadingController.instance?.messaging?._parent;
+        if (messages is not { activeInHierarchy: true }) return false;
+        for (int i = 0; i < messages.transform.childCount; i++)
+        {
+            var popup = messages.transform.GetChild(i).gameObject;
+            if (popup.IsDestroyed || !popup.activeInHierarchy || popup.GetComponent<Orvane.UI.MessagePopup>() is not { } shown) continue;
+            _print(string.Format(CultureInfo.InvariantCulture, "bot: message {0} read", shown._messageID));
+            tapNamed(popup, "CloseButton", 20);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- Taps: press on one frame, release on the next, over the same point.
+
+    private void tap(Vector3 canvasPoint, int settleFrames)
+    {
+        var at = new Vector2(canvasPoint.X, canvasPoint.Y);
+        _plan.Enqueue((at, false));
+        _plan.Enqueue((at, true));
+        _plan.Enqueue((at, false));
+        _wait = settleFrames;
+    }
+
+    private void tapIfShown(GameObject? target, int settleFrames)
+    {
+        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
+    }
+
+    private void tapNamed(GameObject root, string name, int settleFrames)
+    {
+        var target = find(root, name);
+        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
+    }
+
+    private static GameObject? find(GameObject root, string name)
+    {
+        if (root.name == name) return root;
+        for (int i = 0; i < root.transform.childCount; i++)
+            if (find(root.transform.GetChild(i).gameObject, name) is { } found) return found;
+        return null;
+    }
+
     // ---- Rewards: chests, lucky chests, the collection book and the theme store.
 
     private int _themesBought, _luckyPlayed, _chestThemes, _errandDig = -1;
@@ -510,34 +558,4 @@ public sealed class Bot
         _records.Count(d => d.luckyPlayed), _records.Sum(d => d.luckyGems), _records.Count(d => d.luckyTheme >= 0),
         _records.Count(d => d.chestTheme >= 0), _records.Sum(d => d.themesBought),
         (PlayerDataController.player.unlockedThemes ?? []).Distinct().Count());
-
-    // ---- Taps: press on one frame, release on the next, over the same point.
-
-    private void tap(Vector3 canvasPoint, int settleFrames)
-    {
-        var at = new Vector2(canvasPoint.X, canvasPoint.Y);
-        _plan.Enqueue((at, false));
-        _plan.Enqueue((at, true));
-        _plan.Enqueue((at, false));
-        _wait = settleFrames;
-    }
-
-    private void tapIfShown(GameObject? target, int settleFrames)
-    {
-        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
-    }
-
-    private void tapNamed(GameObject root, string name, int settleFrames)
-    {
-        var target = find(root, name);
-        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
-    }
-
-    private static GameObject? find(GameObject root, string name)
-    {
-        if (root.name == name) return root;
-        for (int i = 0; i < root.transform.childCount; i++)
-            if (find(root.transform.GetChild(i).gameObject, name) is { } found) return found;
-        return null;
-    }
 }
