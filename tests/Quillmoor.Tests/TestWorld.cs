@@ -14,11 +14,7 @@ public static class TestWorld
         Platform.UseTests(world);
         Debug.Quiet = true;
         GameRandom.InitState(seed);
-        PlayerDataController.player = new PlayerData();
-        PlayerDataController.OnLoadComplete = () => { };
         Screen.SetSize(540, 960);
-        // The bus's listener lists are static: objects of an earlier test's world must not hear this one's events.
-        EventCallbacks.EventBus.ClearAll();
         return world;
     }
 

@@ -6,7 +6,8 @@ namespace Quillmoor.ads;
 // Only what the money counter and the dig flow need so far; currency selection itself comes later.
 public class CurrencyController : Component
 {
-    public static CurrencyController instance = null!;
+    public static CurrencyController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<CurrencyController> _instanceInWorld = new(() => null!);
     public string? currentCurrency = "";
     public GameObject? currenciesPopup;
     public Action? runAfter;

@@ -10,8 +10,8 @@ namespace Quillmoor.rewards;
 /// <summary>The player's colour theme: applying it is a broadcast every themed element listens to.</summary>
 public class ColorThemeController : Component
 {
-    public static ColorThemeController instance = null!;
-
+    public static ColorThemeController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<ColorThemeController> _instanceInWorld = new(() => null!);
     public string[] hexColours = ["9D6440", "FCE86B", "FF6600", "5D6930", "AF629A", "FF9C06", "02B38B", "D03535", "6B85FC"];
     public int selectedColor;
 

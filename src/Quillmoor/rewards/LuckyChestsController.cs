@@ -14,8 +14,8 @@ namespace Quillmoor.rewards;
 /// </summary>
 public class LuckyChestsController : Component
 {
-    public static LuckyChestsController instance = null!;
-
+    public static LuckyChestsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<LuckyChestsController> _instanceInWorld = new(() => null!);
     public GameObject? luckyChestsPopup;
     public float cardSeconds = 2f;
 
