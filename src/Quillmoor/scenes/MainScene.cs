@@ -53,7 +53,9 @@ public static class MainScene
         controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
-        controllers.AddComponent<CurrencyController>();
+        var currency = controllers.AddComponent<CurrencyController>();
+        var cashOut = controllers.AddComponent<CashOutForm>();
+        players.cashOutForm = cashOut;
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
@@ -97,11 +99,13 @@ public static class MainScene
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
         popups.loginPopup = PopupScenes.Login(shell.transform);
         ads.loadingPopup = popups.loadingPopup;
+        CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
 
         // The consent popup is served from its template, which itself is never shown.
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
         AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
+        MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
         SceneReferences.Check(root, typeof(MainScene).Assembly);
