@@ -199,6 +199,7 @@ public sealed class Bot
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
         if (answerMoneyPopups()) return;
+        if (answerMessages()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);
@@ -374,6 +375,23 @@ public sealed class Bot
             tapNamed(cashout, "CashoutButton", 30);
         }
         return true;
+    }
+
+    // ---- Server messages: each served popup is read and put away.
+
+    private bool answerMessages()
+    {
+        var messages = LoadingController.instance?.messaging?._parent;
+        if (messages is not { activeInHierarchy: true }) return false;
+        for (int i = 0; i < messages.transform.childCount; i++)
+        {
+            var popup = messages.transform.GetChild(i).gameObject;
+            if (popup.IsDestroyed || !popup.activeInHierarchy || popup.GetComponent<Orvane.UI.MessagePopup>() is not { } shown) continue;
+            _print(string.Format(CultureInfo.InvariantCulture, "bot: message {0} read", shown._messageID));
+            tapNamed(popup, "CloseButton", 20);
+            return true;
+        }
+        return false;
     }
 
     // ---- Taps: press on one frame, release on the next, over the same point.

@@ -111,6 +111,7 @@ public static class MainScene
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
         AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
+        MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
         return root;
