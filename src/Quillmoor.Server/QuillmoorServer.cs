@@ -52,6 +52,8 @@ public static class QuillmoorServer
         app.MapPost("/2015-03-31/functions/{name}/invocations", (HttpContext ctx, string name) => lambda.Invoke(ctx, name));
         app.MapPost("/", identity.Handle);
         app.MapPost("/login/facebook", identity.Login);
+        app.MapPost("/login/facebook/renew", identity.Renew);
+        app.MapGet("/login/facebook/me", identity.Me);
         app.MapGet("/gameConfig.json", () => Results.File(Path.Combine(files.Folder, ServerFiles.GameConfigFile), "application/json"));
         app.MapGet("/config{version}.json", (string version) =>
             files.StatusFilePath(version) is { } path ? Results.File(path, "application/json") : Results.NotFound());

@@ -12,6 +12,7 @@ public static class TestWorld
     {
         var world = new World();
         PlayerPrefs.Load(null);
+        LoginSdk.Current = new FakeLoginSdk();
         Debug.Quiet = true;
         GameRandom.InitState(seed);
         PlayerDataController.player = new PlayerData();

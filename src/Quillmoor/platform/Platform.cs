@@ -10,6 +10,7 @@ public static class Platform
     {
         if (dataFolder != null) Device.SetDataFolder(dataFolder);
         PlayerPrefs.Load(dataFolder);
+        LoginSdk.Current = new DesktopLoginSdk(dataFolder);
         Debug.OpenFile(dataFolder);
         world.FrameEnded += PlayerPrefs.Save;
         MainThread.OnError = ex => Debug.LogError(ex.ToString());

@@ -63,7 +63,10 @@ public static class MainScene
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
-        controllers.AddComponent<FacebookManager>();
+        var fb = controllers.AddComponent<FacebookManager>();
+        var apple = controllers.AddComponent<AppleLoginController>();
+        aws._fbManager = fb;
+        LoginScenes.Wire(fb, apple, loading);
 
         // The dig screen lays itself out while it is built, so it is built aside, awake, and then moved in.
         var bench = new GameObject("Bench");
@@ -73,6 +76,7 @@ public static class MainScene
         CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
 
         loading.lobby = LobbyScene.Build(t);
+        LoginScenes.LobbyControl(loading.lobby.transform, fb._firstname);
         // The dig screen's corner button leads back to the lobby, where the menus are.
         dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
 
@@ -101,7 +105,8 @@ public static class MainScene
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
-        popups.loginPopup = PopupScenes.Login(shell.transform);
+        popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
+        LoginScenes.Popups(shell.transform, fb, apple);
         ads.loadingPopup = popups.loadingPopup;
 
         // The consent popup is served from its template, which itself is never shown.
