@@ -26,8 +26,8 @@ public sealed class Runner(Options options)
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
-            Art.matchScreen(Screen.width);
-            return Start(RunHeadless);
+            Art.matchScreen(CanvasPixelsAcross());
+            return Start(RunHeadless, capturePng: null);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -46,10 +46,10 @@ public sealed class Runner(Options options)
             Raylib.SetWindowMinSize(240, 320);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Pictures and big text are made as fine as this window shows them, and no finer.
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
-            try { return Start(() => RunWindow(renderer)); }
+            try { return Start(() => RunWindow(renderer), CaptureWindowPng); }
             finally { Text.LinkAt = (_, _) => null; }
         }
         finally
@@ -59,12 +59,13 @@ public sealed class Runner(Options options)
     }
 
     /// <summary>Data folder, seed, backend, scene and bot, then the loop; the embedded server lives as long as the loop.</summary>
-    private int Start(Func<int> loop)
+    private int Start(Func<int> loop, Func<byte[]?>? capturePng)
     {
         _world = new World();
         try
         {
-            Platform.Start(_world, options.DataDir);
+            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng);
+            else Platform.UseHeadless(_world, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +79,7 @@ public sealed class Runner(Options options)
         {
             if (options.Scene == StartScene.Game)
             {
-                if (options.Backend != null) Http.BaseAddress = options.Backend;
+                if (options.Backend != null) Platform.SetBackend(BackendEndpoints.OneBase(options.Backend));
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
@@ -88,7 +89,7 @@ public sealed class Runner(Options options)
                         Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
                         return 1;
                     }
-                    Http.BaseAddress = server.BaseAddress;
+                    Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
                     Console.WriteLine($"server: {server.BaseAddress}");
                 }
             }
@@ -133,7 +134,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
             if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
@@ -159,6 +160,31 @@ public sealed class Runner(Options options)
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
     }
+
+    /// <summary>What the window shows now, as a PNG file's bytes; null when it cannot be had.</summary>
+    private static byte[]? CaptureWindowPng()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quillmoor-capture-{Environment.ProcessId}.png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, file)) return null;
+            return File.ReadAllBytes(file);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
+    private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
 
     /// <summary>
     /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,

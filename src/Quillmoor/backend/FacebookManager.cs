@@ -155,7 +155,7 @@ public class FacebookManager : Component, IFacebookTokenSource
             return;
         }
         // The server answers for a login account only to a caller whose credentials prove that login.
-        AWS.Instance.Credentials.AddLogin(CognitoCredentials.FacebookProvider, token.TokenString);
+        Platform.Services.CloudFunctions.AddLogin(CognitoCredentials.FacebookProvider, token.TokenString);
         AWS.Instance.CallLambdaFunctionWithTypedCallback<CheckAccountResponse>(checkAccountFunction,
             new CheckAccountRequest { UID = token.UserId, gameName = "quillmoor" }, OnCheckReturned);
     }

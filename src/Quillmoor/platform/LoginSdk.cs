@@ -32,10 +32,10 @@ public interface ILoginSdk
     void LogOut();
 }
 
-/// <summary>The login SDK in use: the program installs its own; tests install a fake.</summary>
+/// <summary>The game's way into the installed login SDK.</summary>
 public static class LoginSdk
 {
-    public static ILoginSdk Current { get; set; } = new FakeLoginSdk();
+    public static ILoginSdk Current => Platform.Services.LoginSdk;
 
     /// <summary>The top-level text entries of a JSON object; anything else reads as none.</summary>
     public static IReadOnlyDictionary<string, string> TextEntries(string json)

@@ -61,8 +61,7 @@ public static class DigScene
 
         TreasureTemplates.Build(t);
 
-        var background = Ui.Picture(t, "Background", Vector2.Zero, size, Art.Terrain, Ground);
-        background.preserveAspect = false;
+        Ui.Backdrop(t, Art.Terrain, Ground);
 
         buildBoard(t, dig, size);
         buildHeader(t, dig);

@@ -19,9 +19,7 @@ public static class LobbyScene
         float top = Screen.canvasHeight / 2;
         var lobby = Ui.Layer(parent, "Lobby", LobbyOrder, Palette.Sand);
         var t = lobby.transform;
-        var ground = Ui.Picture(t, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        ground.preserveAspect = false;
-        ground.color = Color.FromBytes(255, 226, 186);
+        Ui.Backdrop(t, Art.Terrain, Color.FromBytes(255, 226, 186));
 
         counters(t, top);
 

@@ -145,9 +145,7 @@ public static class MainScene
         float top = Screen.canvasHeight / 2;
         var screen = Ui.Layer(parent, "LoadingScreen", PopupScenes.LoadingOrder, Palette.Sand);
         screen.AddComponent<CanvasGroup>();
-        var ground = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        ground.preserveAspect = false;
-        ground.color = Engine.Color.FromBytes(255, 226, 186);
+        Ui.Backdrop(screen.transform, Art.Terrain, Engine.Color.FromBytes(255, 226, 186));
         var title = Art.TitleArt;
         float width = 680;
         Ui.Picture(screen.transform, "TitleGlow", new Vector2(0, top * 0.3f), new Vector2(width * 1.1f, width * 1.1f), Art.TitleGlow).color =

@@ -175,7 +175,7 @@ internal static class PopupScenes
         Ui.Label(show.transform, "Pitch", new Vector2(110, 40), new Vector2(300, 220), "MORE TREASURE GAMES FROM ORVANE", 40);
         var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -460), new Vector2(160, 160), Art.Circle(160, Palette.Reward));
         ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(130, 130), "", 80);
-        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, 560), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
+        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, Screen.canvasHeight / 2 - 90), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
         ads.adClose.SetActive(false);
         ads.adCard = card;
         card.SetActive(false);
@@ -186,7 +186,7 @@ internal static class PopupScenes
     public static GameObject Blocking(Transform parent, string name, string title, string message, Sprite icon)
     {
         var screen = Ui.Layer(parent, name, ShellOrder + 6, Palette.Sand);
-        Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
+        Ui.Backdrop(screen.transform, Art.Terrain);
         var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, PanelSize).transform;
         Ui.Icon(panel, "Icon", new Vector2(0, 170), icon, 1.3f);
         Ui.Label(panel, "Title", new Vector2(0, 0), new Vector2(580, 90), title, 54, Palette.Gold);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.shell;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -9,7 +10,7 @@ namespace Quillmoor.scenes;
 /// <summary>Small builders for interface objects, in canvas units with the origin at the parent's centre.</summary>
 internal static class Ui
 {
-    /// <summary>Big enough to cover any window shape the canvas is fitted to.</summary>
+    /// <summary>The size a full-screen object starts at, before <see cref="FillScreen"/> fits it to the window.</summary>
     public static readonly Vector2 FullScreen = new(1000, 4000);
 
     public static GameObject Node(Transform parent, string name, Vector2 position, Vector2 size)
@@ -88,10 +89,20 @@ internal static class Ui
     /// <summary>The ribbon across the top of a popup panel of that size.</summary>
     public static Sprite RibbonSprite(Vector2 panelSize, Color colour) => Art.Button((int)(panelSize.X * 0.8f), 96, colour);
 
+    /// <summary>A picture stretched over the whole window, behind everything else of its parent.</summary>
+    public static Image Backdrop(Transform parent, Sprite sprite, Color? tint = null)
+    {
+        var image = Picture(parent, "Terrain", Vector2.Zero, FullScreen, sprite, tint);
+        image.preserveAspect = false;
+        image.gameObject.AddComponent<FillScreen>();
+        return image;
+    }
+
     /// <summary>A full-screen layer drawn above the ones with lower orders; it swallows every tap beneath it.</summary>
     public static GameObject Layer(Transform parent, string name, int sortingOrder, Color? dim = null)
     {
         var layer = Node(parent, name, Vector2.Zero, FullScreen);
+        layer.AddComponent<FillScreen>();
         var canvas = layer.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = sortingOrder;

@@ -16,7 +16,7 @@ public class LoginTests
     {
         var game = new GameHarness();
         var sdk = new FakeLoginSdk();
-        LoginSdk.Current = sdk;
+        UseSdk(sdk);
         game.Backend.Answer(Check, _ => WireJson.Write(new CheckAccountResponse { accountFound = accountFound }));
         game.Backend.Answer(Merge, _ => "{}");
         game.Start().RunToLobby();
@@ -24,6 +24,9 @@ public class LoginTests
     }
 
     private static FacebookManager Fb => FacebookManager.instance;
+
+    /// <summary>Installs the login SDK a test wants beside the other fakes.</summary>
+    internal static void UseSdk(ILoginSdk sdk) => Platform.Install(World.Current!, Platform.Services with { LoginSdk = sdk });
 
     [Theory]
     // apple flag, Apple id, guest flag, token user -> account
@@ -36,7 +39,7 @@ public class LoginTests
     public void The_account_is_the_Apple_id_then_the_login_then_the_device(bool apple, string appleId, bool guest, string? user, string expected)
     {
         TestWorld.New();
-        LoginSdk.Current = new FakeLoginSdk { CurrentAccessToken = user == null ? null : FakeLoginSdk.Token(user) };
+        UseSdk(new FakeLoginSdk { CurrentAccessToken = user == null ? null : FakeLoginSdk.Token(user) });
         AppleLoginController.usedAppleLogin = apple;
         AppleLoginController.AppleID = appleId;
         FacebookManager.usedGuestLogin = guest;
@@ -66,7 +69,7 @@ public class LoginTests
         Assert.Equal("10001", FacebookManager.FBid);
         Assert.Equal("10001", game.Backend.Last<InitChecksRequest>(InitCheck).UID);
         Assert.Equal(4, PlayerPrefs.GetInt("SelectedTheme10001"));
-        Assert.True(AWS.Instance.Credentials.HasLogin(CognitoCredentials.FacebookProvider));
+        Assert.True(Platform.Services.CloudFunctions.HasLogin(CognitoCredentials.FacebookProvider));
         Assert.True(game.RunUntil(() => Fb._email!.Value == "ann@example.com" && Fb._firstname!.Value == "Ann" && Fb._surname!.Value == "Digby"));
         game.RunToLobby();
         Assert.False(PopupsManager.instance.loadingPopup!.activeSelf);
@@ -137,7 +140,7 @@ public class LoginTests
         Fb.logout();
         Assert.True(Fb._LoginPrompt!.activeSelf);
         Assert.Equal(1, sdk.LogOuts);
-        Assert.False(AWS.Instance.Credentials.HasLogin(CognitoCredentials.FacebookProvider));
+        Assert.False(Platform.Services.CloudFunctions.HasLogin(CognitoCredentials.FacebookProvider));
         // The guest flag keeps the value it had: the player was no longer a guest.
         Assert.False(FacebookManager.usedGuestLogin);
 
@@ -210,7 +213,7 @@ public class LoginTests
     {
         var game = new GameHarness();
         using var _ = game;
-        LoginSdk.Current = new FakeLoginSdk { Initialises = false };
+        UseSdk(new FakeLoginSdk { Initialises = false });
         game.Start();
         game.RunFor(2);
         game.Settle();
@@ -224,13 +227,13 @@ public class LoginTests
         var game = new GameHarness();
         using var _ = game;
         var sdk = new FakeLoginSdk { CurrentAccessToken = FakeLoginSdk.Token("10002") };
-        LoginSdk.Current = sdk;
+        UseSdk(sdk);
         FacebookManager.usedGuestLogin = false;
         game.Start();
         game.RunUntilCalls(InitCheck, 1);
         Assert.Equal("10002", game.Backend.Last<InitChecksRequest>(InitCheck).UID);
         Assert.Equal(1, sdk.Activations);
         Assert.Contains("me?fields=email", sdk.Queries);
-        Assert.True(AWS.Instance.Credentials.HasLogin(CognitoCredentials.FacebookProvider));
+        Assert.True(Platform.Services.CloudFunctions.HasLogin(CognitoCredentials.FacebookProvider));
     }
 }
