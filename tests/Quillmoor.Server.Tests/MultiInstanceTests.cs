@@ -1,3 +1,6 @@
+using Amazon;
+using Amazon.Runtime;
+using Amazon.Runtime.Signing;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Server.Tests;
@@ -58,6 +61,25 @@ public class MultiInstanceTests(TwoInstances servers) : IClassFixture<TwoInstanc
             var reply = r.As<NextTreasureResponse>();
             Assert.Equal(1, reply.playerData.treasuresPlayed);
             Assert.Equal(open.gems, reply.playerData.gems);
+        }
+    }
+
+    [Fact]
+    public async Task Credentials_one_instance_issued_sign_the_stock_sdks_requests_to_the_other()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var c = guest.Credentials;
+        servers.Clock.Now = DateTimeOffset.UtcNow;
+        using var http = new HttpClient(new SigV4SigningHandler(new SessionAWSCredentials(c.AccessKeyId, c.SecretKey, c.SessionToken),
+            RegionEndpoint.EUWest2, "lambda", new HttpClientHandler()));
+        foreach (var host in new[] { servers.BaseAddress, servers.SecondAddress })
+        {
+            var body = WireJson.Write(new nextTreasureRequest { UID = guest.Uid });
+            using var response = await http.PostAsync(new Uri(host, "2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Dev"),
+                new StringContent(body));
+            Assert.False(response.Headers.Contains("X-Amz-Function-Error"), await response.Content.ReadAsStringAsync());
+            Assert.Equal(0, WireJson.Read<NextTreasureResponse>(await response.Content.ReadAsStringAsync()).playerData.treasuresPlayed);
         }
     }
 }
