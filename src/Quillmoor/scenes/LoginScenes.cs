@@ -100,20 +100,31 @@ internal static class LoginScenes
         apple.accountFoundPopupApple = applePopup;
     }
 
-    /// <summary>Between the lobby's hint and its menu buttons: log in, or whose account this is.</summary>
+    /// <summary>
+    /// Between the lobby's hint and its menu buttons where a phone-shaped screen leaves room, else beside the play
+    /// button: log in, or whose account this is.
+    /// </summary>
     public static void LobbyControl(Transform lobby, StringVar? firstName)
     {
         float hint = Ui.Find(lobby.gameObject, "Hint")?.transform.localPosition.Y ?? 0;
         float menu = Ui.Find(lobby.gameObject, "CollectionButton")?.transform.localPosition.Y ?? -Screen.canvasHeight / 2 + 140;
-        var at = new Vector2(0, (hint - 25 + menu + 65) / 2);
-        var node = Ui.Node(lobby, "LoginControl", at, new Vector2(260, 70));
+        var play = Ui.Find(lobby.gameObject, "PlayButton")?.transform;
+        var size = new Vector2(240, 66);
+        Vector2 at;
+        if (hint - 25 - (menu + 65) >= size.Y + 24 || play == null) at = new Vector2(0, (hint - 25 + menu + 65) / 2);
+        else
+        {
+            size = new Vector2(150, 66);
+            at = new Vector2(play.localPosition.X + play.sizeDelta.X / 2 + 20 + size.X / 2, play.localPosition.Y);
+        }
+        var node = Ui.Node(lobby, "LoginControl", at, size);
         var control = node.AddComponent<LobbyLoginControl>();
         control.firstName = firstName;
-        control.loginButton = Ui.Button(node.transform, "LoginButton", Vector2.Zero, new Vector2(240, 66), "LOG IN", Palette.Go,
+        control.loginButton = Ui.Button(node.transform, "LoginButton", Vector2.Zero, size, "LOG IN", Palette.Go,
             () => PopupsManager.showLogin(), 30).gameObject;
-        var account = Ui.Panel(node.transform, "Account", Vector2.Zero, new Vector2(240, 66), Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold);
+        var account = Ui.Panel(node.transform, "Account", Vector2.Zero, size, Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold);
         account.raycastTarget = false;
-        control.accountName = Ui.Label(account.transform, "Name", new Vector2(0, 2), new Vector2(210, 50), "", 28, Palette.Gold);
+        control.accountName = Ui.Label(account.transform, "Name", new Vector2(0, 2), size - new Vector2(30, 16), "", 28, Palette.Gold);
         control.account = account.gameObject;
         account.gameObject.SetActive(false);
     }
