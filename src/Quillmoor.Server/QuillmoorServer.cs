@@ -56,6 +56,9 @@ public static class QuillmoorServer
         app.MapPost("/login/facebook", identity.Login);
         app.MapPost("/login/facebook/renew", identity.Renew);
         app.MapGet("/login/facebook/me", identity.Me);
+        var push = new PushEndpoint(store, issuer);
+        app.MapPost("/push/register", push.Register);
+        app.MapGet("/push/poll", push.Poll);
         app.MapGet("/gameConfig.json", () => Results.File(Path.Combine(files.Folder, ServerFiles.GameConfigFile), "application/json"));
         app.MapGet("/config{version}.json", (string version) =>
             files.StatusFilePath(version) is { } path ? Results.File(path, "application/json") : Results.NotFound());

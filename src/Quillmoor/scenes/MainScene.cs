@@ -38,6 +38,9 @@ public static class MainScene
 
         // The controllers come first, the gateway at their head: they wake in this order.
         var controllers = new GameObject("Controllers", t);
+        AppFocus.Clear();
+        // The session comes first, so that the gateway's first event carries it.
+        controllers.AddComponent<SessionTracker>();
         var aws = controllers.AddComponent<AWS>();
         var device = controllers.AddComponent<DeviceChecker>();
         aws._deviceChecker = device;
@@ -68,6 +71,7 @@ public static class MainScene
         var fb = controllers.AddComponent<FacebookManager>();
         var apple = controllers.AddComponent<AppleLoginController>();
         aws._fbManager = fb;
+        controllers.AddComponent<FirebaseController>();
         LoginScenes.Wire(fb, apple, loading);
 
         // The dig screen lays itself out while it is built, so it is built aside, awake, and then moved in.
