@@ -91,7 +91,7 @@ internal sealed class IdentityEndpoint(Store db, Issuer issuer)
         var name = Clean(r.name, MaxName);
         if (name.Length == 0) name = "Player";
         var email = r.email.Trim();
-        if (email.Length > 0 && !EmailAddress.LooksValid(email))
+        if (email.Length > 0 && !EmailAddress.IsValid(email))
         {
             await LambdaEndpoint.ServiceError(ctx, 400, "InvalidParameterException", "That e-mail address does not look right.");
             return;

@@ -105,7 +105,7 @@ public sealed class SignInScreen : Component
             say("Please enter your name.");
             return;
         }
-        if (!EmailAddress.LooksValid(email))
+        if (!EmailAddress.IsValid(email))
         {
             say("Please enter your e-mail address, like ann@example.com.");
             return;

@@ -59,7 +59,7 @@ public static class MainScene
         var players = controllers.AddComponent<PlayerDataController>();
         players.onLocalDataLoaded = loading.loadedLocalData;
         loading.playerDataController = players;
-        controllers.AddComponent<ColorThemeController>();
+        var themes = controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
         var currency = controllers.AddComponent<CurrencyController>();
@@ -83,13 +83,14 @@ public static class MainScene
 
         loading.lobby = LobbyScene.Build(t);
         LoginScenes.LobbyControl(loading.lobby.transform, fb._firstname);
+        RewardScreens.Build(t, loading.lobby, themes);
         // The dig screen's corner button leads back to the lobby, where the menus are.
         dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
 
         dig.artifactCompletedPopup = PopupScenes.Artifact(t, dig, out var popupTreasure);
         dig.popupTreasure = popupTreasure;
-        dig.chestFoundPopup = PopupScenes.Chest(t, chests);
-        PopupScenes.LuckyChests(t, lucky);
+        dig.chestFoundPopup = ChestScene.Build(t, chests);
+        LuckyChestsScene.Build(t, lucky);
         PopupScenes.OutOfHammers(dig.noHammersPopup, dig);
 
         var (screen, bar, disclaimer) = LoadingScreen(t);
@@ -120,6 +121,7 @@ public static class MainScene
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
         AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
+        MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
         return root;
