@@ -17,7 +17,8 @@ public interface IAppleSignIn
 /// </summary>
 public class AppleLoginController : Component
 {
-    public static AppleLoginController? instance;
+    public static AppleLoginController? instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<AppleLoginController?> _instanceInWorld = new(() => null);
     /// <summary>The platform's sign-in; none on a desktop or an Android build.</summary>
     public static IAppleSignIn? signIn;
 
@@ -41,11 +42,6 @@ public class AppleLoginController : Component
     }
 
     protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void logIn()
     {

@@ -13,9 +13,11 @@ namespace Quillmoor.backend;
 /// </summary>
 public class FacebookManager : Component, IFacebookTokenSource
 {
-    public static FacebookManager instance = null!;
+    public static FacebookManager instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<FacebookManager> _instanceInWorld = new(() => null!);
     /// <summary>Raised when a login session is ready; the gateway adds the login to its credentials.</summary>
-    public static Action OnInitComplete = () => { };
+    public static Action OnInitComplete { get => _onInitCompleteInWorld.Value; set => _onInitCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onInitCompleteInWorld = new(() => () => { });
 
     public bool _forceLoginInEditor;
     public GameObject? _LoginPrompt;
@@ -53,8 +55,6 @@ public class FacebookManager : Component, IFacebookTokenSource
     protected override void Awake() => instance = this;
 
     protected override void Start() => Init();
-
-    protected override void OnDestroy() => OnInitComplete = () => { };
 
     public void Init()
     {

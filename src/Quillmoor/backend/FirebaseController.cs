@@ -12,7 +12,8 @@ namespace Quillmoor.backend;
 /// </summary>
 public class FirebaseController : Component
 {
-    public static FirebaseController? instance;
+    public static FirebaseController? instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<FirebaseController?> _instanceInWorld = new(() => null);
 
     public bool loaded;
     public string lambdaPushToken = "Marrowfen-savePushToken";
@@ -57,7 +58,6 @@ public class FirebaseController : Component
             _subscribed.TokenReceived -= OnTokenReceived;
             _subscribed.MessageReceived -= OnMessageReceived;
         }
-        if (instance == this) instance = null;
     }
 
     public void setLoaded() => loaded = true;

@@ -26,19 +26,12 @@ public static class MainScene
 
     public static GameObject Build()
     {
-        // A new scene starts afresh: nothing of an earlier one may hear its events or notifications.
-        EventBus.ClearAll();
-        AWS.OnTokenSaved = () => { };
-        FacebookManager.OnInitComplete = () => { };
-        LoadingController.OnUserInitChecksComplete = () => { };
-        PlayerDataController.OnLoadComplete = () => { };
         var root = new GameObject("Main");
         root.SetActive(false);
         var t = root.transform;
 
         // The controllers come first, the gateway at their head: they wake in this order.
         var controllers = new GameObject("Controllers", t);
-        AppFocus.Clear();
         // The session comes first, so that the gateway's first event carries it.
         controllers.AddComponent<SessionTracker>();
         var aws = controllers.AddComponent<AWS>();
@@ -124,6 +117,7 @@ public static class MainScene
         MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
+        SceneReferences.Check(root, typeof(MainScene).Assembly);
         return root;
     }
 

@@ -16,13 +16,13 @@ public class SessionTrackerTests : IDisposable
     /// <summary>A tracker with the gateway before it, as in the scene, on a clock the test moves; started (the launch resume).</summary>
     private static (SessionTracker tracker, ScriptedBackend backend, World world) Launch(ScriptedBackend? backend = null)
     {
+        // A launch is a new process over the same preference store.
+        var services = Platform.Services;
         var world = new World();
-        Platform.Install(world, Platform.Services);
+        Platform.Install(world, services);
         backend ??= new ScriptedBackend();
         TestWorld.UseFunctions(backend.Client);
         SessionTracker.now = () => _now;
-        // A launch is a new process: no tracker of an earlier one listens.
-        AppFocus.Clear();
         var root = new GameObject("Controllers");
         root.SetActive(false);
         var tracker = root.AddComponent<SessionTracker>();
