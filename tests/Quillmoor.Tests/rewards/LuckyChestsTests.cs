@@ -3,6 +3,7 @@ using Quillmoor.platform;
 using Quillmoor.player;
 using Quillmoor.rewards;
 using Quillmoor.scenes;
+using Quillmoor.Tests.flow;
 
 namespace Quillmoor.Tests.rewards;
 
@@ -146,5 +147,44 @@ public class LuckyChestsTests
         Assert.True(_lucky.luckyChestsPopup!.activeSelf);
         Assert.True(_lucky.continueButton!.activeSelf);
         Assert.All(Enumerable.Range(1, 9).Select(chest).Where(c => !c.discovered), c => Assert.Equal(0.3f, c.chest!.color.a, 3));
+    }
+}
+
+/// <summary>The lucky chests in the whole main scene, against the scripted server.</summary>
+public class LuckyChestsSceneTests
+{
+    [Fact]
+    public void A_report_the_server_refuses_leaves_the_screen_waiting_with_the_keys_unspent_until_a_retry_goes_through()
+    {
+        using var game = new GameHarness();
+        game.Tuning.adsBetweenDigs = 0;
+        game.Backend.Player.keys = 3;
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        var lucky = LuckyChestsController.instance;
+        var board = game.Dig.artifact;
+        game.Backend.Answer("Quillmoor-useGems", _ => Quillmoor.Tests.flow.ScriptedBackend.Error("Not enough keys for the lucky chests."));
+        game.Dig.claimGems();
+        Assert.True(game.RunUntil(() => lucky.luckyChestsPopup!.activeSelf), "no lucky chests");
+
+        lucky.ContinuePressed();
+        game.RunUntilCalls("Quillmoor-useGems", 1);
+        game.RunFor(2);
+        Assert.True(lucky.luckyChestsPopup!.activeSelf);
+        Assert.True(lucky.continueButton!.activeSelf);
+        Assert.Same(board, game.Dig.artifact);
+        Assert.Equal(3, game.Backend.Player.keys);
+
+        game.Backend.Answer("Quillmoor-useGems", _ =>
+        {
+            game.Backend.Player.keys = 0;
+            return Quillmoor.Wire.WireJson.Write(new Quillmoor.Wire.useGemsResponse { gems = game.Backend.Player.gems });
+        });
+        Quillmoor.shell.PopupsManager.instance.errorPopup!.SetActive(false);
+        lucky.retryReport();
+        Assert.True(game.RunUntil(() => game.Dig.artifact != board), "no board after the retry");
+        game.RunFor(2);
+        Assert.False(lucky.luckyChestsPopup.activeSelf);
+        Assert.Equal(2, game.Backend.Count("Quillmoor-useGems"));
     }
 }
