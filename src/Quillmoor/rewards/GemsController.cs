@@ -106,6 +106,7 @@ public class GemsController : Component
     {
         if (!string.IsNullOrEmpty(err))
         {
+            Debug.Log("useGems refused: " + err);
             PopupsManager.showError();
             failCallback();
             return;

@@ -188,3 +188,43 @@ public class LuckyChestsSceneTests
         Assert.Equal(2, game.Backend.Count("Quillmoor-useGems"));
     }
 }
+
+public class LuckyChestsEndingTests
+{
+    private readonly RewardRig _rig = new();
+    private readonly LuckyChestsController _lucky;
+
+    public LuckyChestsEndingTests()
+    {
+        _lucky = _rig.Root.AddComponent<LuckyChestsController>();
+        LuckyChestsScene.Build(_rig.Root.transform, _lucky);
+    }
+
+    private LuckyChest chest(int n) => _lucky.chestsContainer!.Find("LuckyChest" + n)!.gameObject.GetComponent<LuckyChest>()!;
+
+    [Fact]
+    public void A_key_won_with_the_last_extra_key_and_spent_at_once_ends_the_game_once_after_its_chest()
+    {
+        _rig.Tuning.luckyMaxAmountKeys = 0;
+        _lucky.startChests();
+        var gems = Enumerable.Range(1, 9).Select(chest).Where(c => c.type == LuckyChest.Gems).ToList();
+        gems[0].setKey();
+        (_lucky.availableKeys, _lucky.uncoveredChests) = (1, 9);
+        _lucky.updateKeysUI();
+
+        gems[0].pressed();
+        _rig.World.RunFor(1.02);
+        Assert.Equal(1, _lucky.availableKeys);
+        gems[1].pressed();
+        // The wait begun by the first run-out passes without ending the game: the end (and its report, refused here for
+        // want of a server, 1.5 s later) comes 1.2 s after the last key, not before.
+        _rig.World.RunFor(2.3);
+        Assert.False(_lucky.continueButton!.activeSelf);
+        _rig.World.RunFor(0.6);
+        Assert.Equal(gems[1].amountG, PlayerPrefs.GetInt("GemsLuckyChests", 0));
+        // Reported once (with no server here, refused once): the retry waits; no second report follows.
+        Assert.True(_lucky.continueButton.activeSelf);
+        _rig.World.RunFor(3);
+        Assert.True(_lucky.luckyChestsPopup!.activeSelf);
+    }
+}
