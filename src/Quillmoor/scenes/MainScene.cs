@@ -26,12 +26,6 @@ public static class MainScene
 
     public static GameObject Build()
     {
-        // A new scene starts afresh: nothing of an earlier one may hear its events or notifications.
-        EventBus.ClearAll();
-        AWS.OnTokenSaved = () => { };
-        FacebookManager.OnInitComplete = () => { };
-        LoadingController.OnUserInitChecksComplete = () => { };
-        PlayerDataController.OnLoadComplete = () => { };
         var root = new GameObject("Main");
         root.SetActive(false);
         var t = root.transform;
@@ -115,6 +109,7 @@ public static class MainScene
         MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
+        SceneReferences.Check(root, typeof(MainScene).Assembly);
         return root;
     }
 
