@@ -108,7 +108,18 @@ public sealed class Runner(Options options)
                 _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
                 _bot.cashoutAddress = options.Cashout;
             }
-            int exit = loop();
+            int exit;
+            try
+            {
+                exit = loop();
+            }
+            catch (Exception e)
+            {
+                // Faults inside a frame are survived there; this is the loop itself failing (drawing, the window).
+                Debug.LogError("the frame loop stopped: " + e);
+                Console.Error.WriteLine($"Quillmoor: the game stopped: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
             if (_bot != null)
             {
