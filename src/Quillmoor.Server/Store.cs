@@ -69,6 +69,8 @@ internal abstract class Store : IDisposable
             payload TEXT NOT NULL
         );
         """,
+        // The identity that made a guest account; older accounts are bound at their next check-in.
+        "ALTER TABLE accounts ADD COLUMN identity_id TEXT NOT NULL DEFAULT ''",
     ];
 
     public static int SchemaVersion => Migrations.Length;
