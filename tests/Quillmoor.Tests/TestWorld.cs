@@ -5,7 +5,7 @@ using Quillmoor.Wire;
 
 namespace Quillmoor.Tests;
 
-/// <summary>A fresh world for one test: new clocks, empty preferences in memory, a fixed seed and a default player record.</summary>
+/// <summary>A fresh world for one test: new clocks, empty preferences in memory, a fixed seed, a default player record and the fake ad SDK.</summary>
 public static class TestWorld
 {
     public static World New(int seed = 1)
@@ -17,6 +17,7 @@ public static class TestWorld
         PlayerDataController.player = new PlayerData();
         PlayerDataController.OnLoadComplete = () => { };
         Screen.SetSize(540, 960);
+        AdMediation.Current = new FakeAdMediation();
         // The bus's listener lists are static: objects of an earlier test's world must not hear this one's events.
         EventCallbacks.EventBus.ClearAll();
         return world;

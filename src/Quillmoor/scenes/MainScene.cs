@@ -16,7 +16,7 @@ namespace Quillmoor.scenes;
 
 /// <summary>
 /// The main scene: every controller, the loading screen, the lobby, the dig screen with its counters, the
-/// popups, the blocking screens and the stand-in ad. It is built inactive, so that no controller wakes before
+/// popups, the blocking screens and the ads. It is built inactive, so that no controller wakes before
 /// every reference is in place (and nothing shows before the splash is done); activating the root starts it.
 /// </summary>
 public static class MainScene
@@ -60,7 +60,7 @@ public static class MainScene
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
         controllers.AddComponent<CurrencyController>();
-        var ads = controllers.AddComponent<AdmostController>();
+        var ads = new GameObject("AdmostController", controllers.transform).AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
         controllers.AddComponent<FacebookManager>();
@@ -102,14 +102,7 @@ public static class MainScene
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
         popups.loginPopup = PopupScenes.Login(shell.transform);
-        ads.loadingPopup = popups.loadingPopup;
-
-        // The consent popup is served from its template, which itself is never shown.
-        var templates = new GameObject("Templates", t);
-        templates.SetActive(false);
-        AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
-
-        PopupScenes.AdCard(t, ads);
+        AdScenes.Controller(t, ads, Ui.Find(dig.noHammersPopup, "AdButton")!, Ui.Find(dig.artifactCompletedPopup, "DoubleButton")!);
         return root;
     }
 

@@ -19,8 +19,10 @@ public class BotEndToEndTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N"));
         try
         {
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
+            AdMediation.Current = new DesktopAdMediation();
             Device.SetDataFolder(Path.Combine(folder, "game"));
             Device.internetReachable = true;
             Http.BaseAddress = server.BaseAddress;
