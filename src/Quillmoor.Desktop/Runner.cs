@@ -26,8 +26,8 @@ public sealed class Runner(Options options)
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
-            Art.matchScreen(Screen.width);
-            return Start(RunHeadless);
+            Art.matchScreen(CanvasPixelsAcross());
+            return Start(RunHeadless, capturePng: null);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -46,10 +46,10 @@ public sealed class Runner(Options options)
             Raylib.SetWindowMinSize(240, 320);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // Pictures and big text are made as fine as this window shows them, and no finer.
-            Art.matchScreen(Screen.width);
+            Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
-            try { return Start(() => RunWindow(renderer)); }
+            try { return Start(() => RunWindow(renderer), CaptureWindowPng); }
             finally { Text.LinkAt = (_, _) => null; }
         }
         finally
@@ -59,12 +59,13 @@ public sealed class Runner(Options options)
     }
 
     /// <summary>Data folder, seed, backend, scene and bot, then the loop; the embedded server lives as long as the loop.</summary>
-    private int Start(Func<int> loop)
+    private int Start(Func<int> loop, Func<byte[]?>? capturePng)
     {
         _world = new World();
         try
         {
-            Platform.Start(_world, options.DataDir);
+            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng);
+            else Platform.UseHeadless(_world, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +79,7 @@ public sealed class Runner(Options options)
         {
             if (options.Scene == StartScene.Game)
             {
-                if (options.Backend != null) Http.BaseAddress = options.Backend;
+                if (options.Backend != null) Platform.SetBackend(BackendEndpoints.OneBase(options.Backend));
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
@@ -88,7 +89,7 @@ public sealed class Runner(Options options)
                         Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
                         return 1;
                     }
-                    Http.BaseAddress = server.BaseAddress;
+                    Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
                     Console.WriteLine($"server: {server.BaseAddress}");
                 }
             }
@@ -98,13 +99,18 @@ public sealed class Runner(Options options)
                 case StartScene.Splash: SplashScene.Build(_world); break;
                 default: GameStart.Boot(_world); break;
             }
-            if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+            if (options.Bot)
+            {
+                _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+                _bot.cashoutAddress = options.Cashout;
+            }
             int exit = loop();
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
             if (_bot != null)
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
+                // What is allocated now; the last collection's figure is 0 when none has run yet.
+                Console.WriteLine($"memory: peak {self.PeakWorkingSet64 >> 20} MB, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             }
             return exit;
         }
@@ -132,7 +138,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
             if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
@@ -159,11 +165,36 @@ public sealed class Runner(Options options)
         return exit;
     }
 
+    /// <summary>What the window shows now, as a PNG file's bytes; null when it cannot be had.</summary>
+    private static byte[]? CaptureWindowPng()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quillmoor-capture-{Environment.ProcessId}.png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, file)) return null;
+            return File.ReadAllBytes(file);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
+    private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
+
     /// <summary>
     /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,
     /// in steps of 8.
     /// </summary>
-    internal static int LargeTextPixels(float pixelsPerUnit) =>
+    public static int LargeTextPixels(float pixelsPerUnit) =>
         Math.Clamp((int)MathF.Round(128 * pixelsPerUnit / Art.MaxPixelsPerUnit / 8) * 8, 48, 128);
 
     /// <summary>Counts the frame; an exit code once the run should end: the bot finished, the frame limit reached, or an interrupt.</summary>

@@ -171,7 +171,7 @@ internal sealed class Functions
         var a = Accounts.Require(_db, caller, r.FBid);
         _db.Execute(
             "INSERT INTO ad_counts (account_id, started, finished) VALUES ($a, $s, $f) " +
-            "ON CONFLICT (account_id) DO UPDATE SET started = started + excluded.started, finished = finished + excluded.finished",
+            "ON CONFLICT (account_id) DO UPDATE SET started = ad_counts.started + excluded.started, finished = ad_counts.finished + excluded.finished",
             ("$a", a.Id), ("$s", Math.Clamp(r.start, 0, 1)), ("$f", Math.Clamp(r.finished, 0, 1)));
         return Empty;
     });
@@ -185,13 +185,17 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] ClaimCashout(Caller caller, CashoutRequest r) => _db.Run(() =>
+    private byte[] ClaimCashout(Caller caller, CashoutRequest r)
     {
-        var a = Accounts.Require(_db, caller, r.UID);
-        Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
-        Accounts.Save(_db, a);
-        return WireJson.WriteUtf8(new CashoutResponse());
-    });
+        Cashout.CheckAddress(r);
+        return _db.Run(() =>
+        {
+            var a = Accounts.Require(_db, caller, r.UID);
+            Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
+            Accounts.Save(_db, a);
+            return WireJson.WriteUtf8(new CashoutResponse());
+        });
+    }
 
     // One function serves the fetch and the seen report; the report is the one that names a message.
     private byte[] Messages(Caller caller, byte[] payload)

@@ -14,9 +14,9 @@ public static class QuillmoorServer
     public static Task<RunningServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default) =>
         StartAsync(dataDir, url, TimeProvider.System, ct);
 
-    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct)
+    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct, string? database = null, string? secretFile = null)
     {
-        var app = Build(dataDir, ["--urls", url], clock, quiet: true);
+        var app = Build(dataDir, ["--urls", url], clock, quiet: true, database, secretFile);
         try
         {
             await app.StartAsync(ct);
@@ -30,11 +30,13 @@ public static class QuillmoorServer
         return new RunningServer(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1") + "/"));
     }
 
-    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet)
+    /// <param name="database">a PostgreSQL connection string, or null for the SQLite file in the data folder</param>
+    /// <param name="secretFile">the signing secret's file, shared by instances over one database; null for the data folder's</param>
+    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
     {
         var files = new ServerFiles(dataDir);
-        var store = new Store(files.DatabasePath);
-        var issuer = new Issuer(files.LoadOrCreateSecret(), clock);
+        var store = Store.Open(files.DatabasePath, database);
+        var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer);
         var lambda = new LambdaEndpoint(functions, issuer);
         var identity = new IdentityEndpoint(store, issuer);
@@ -46,7 +48,6 @@ public static class QuillmoorServer
         builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
-        builder.Services.AddSingleton(store);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
 

@@ -79,4 +79,42 @@ public class InputTests
         Near(new Vector2(-400, -800 * 960 / 540f / 2), Screen.ToCanvas(Vector2.Zero));
         Near(new Vector2(135, 240), Screen.FromCanvas(Screen.ToCanvas(new Vector2(135, 240))));
     }
+
+    public static TheoryData<int, int, float, float> Windows => new()
+    {
+        // window, then the canvas's height and the pixels a canvas unit gets
+        { 540, 960, 1422.2f, 0.675f },     // a phone: the canvas takes its shape, fitted to the width
+        { 540, 1200, 1777.8f, 0.675f },    // taller still
+        { 768, 1024, 1066.7f, 0.96f },     // a tablet, the squattest shape laid out for
+        { 1280, 720, 1066.7f, 0.675f },    // wider: the tablet shape fitted to the height, sides left over
+        { 540, 600, 1066.7f, 0.5625f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_canvas_is_never_squatter_than_a_tablet_and_always_lies_whole_inside_the_window(int w, int h, float canvasHeight, float pixelsPerUnit)
+    {
+        Screen.SetSize(w, h);
+        Assert.Equal(canvasHeight, Screen.canvasHeight, 0.1f);
+        Assert.Equal(pixelsPerUnit, 1 / Screen.unitsPerPixel, 0.001f);
+        AssertCanvasInside();
+
+        // Resized to other shapes, the canvas keeps its shape and is fitted again, centred.
+        foreach (var (rw, rh) in new[] { (1920, 1080), (400, 1400), (w, h / 3) })
+        {
+            Screen.Resize(rw, rh);
+            Assert.Equal(canvasHeight, Screen.canvasHeight, 0.1f);
+            AssertCanvasInside();
+            Assert.True(Vector2.Distance(new Vector2(rw / 2f, rh / 2f), Screen.FromCanvas(Vector2.Zero)) < 1e-3f);
+        }
+    }
+
+    private static void AssertCanvasInside()
+    {
+        var low = Screen.FromCanvas(new Vector2(-Screen.ReferenceWidth / 2, -Screen.canvasHeight / 2));
+        var high = Screen.FromCanvas(new Vector2(Screen.ReferenceWidth / 2, Screen.canvasHeight / 2));
+        Assert.True(low.X >= -1e-3f && low.Y >= -1e-3f && high.X <= Screen.width + 1e-3f && high.Y <= Screen.height + 1e-3f, $"{low} .. {high} in {Screen.width}x{Screen.height}");
+        // One of the two sides touches the window's edges: the fit wastes nothing.
+        Assert.True(MathF.Abs(high.X - low.X - Screen.width) < 0.01f || MathF.Abs(high.Y - low.Y - Screen.height) < 0.01f);
+    }
 }

@@ -64,14 +64,8 @@ public interface IAdMediation
     event Action<string> BannerFailed;
 }
 
-/// <summary>The SDK in use; the desktop one unless a run or a test installs another.</summary>
+/// <summary>The game's way into the installed ad-mediation SDK.</summary>
 public static class AdMediation
 {
-    private static IAdMediation? _current;
-
-    public static IAdMediation Current
-    {
-        get => _current ??= new DesktopAdMediation();
-        set => _current = value;
-    }
+    public static IAdMediation Current => Platform.Services.AdMediation;
 }

@@ -1,31 +1,13 @@
 namespace Quillmoor.platform;
 
-/// <summary>The debug log: standard output and a log file in the data folder. Nothing depends on it.</summary>
+/// <summary>The game's way into the installed debug log.</summary>
 public static class Debug
 {
-    public const string FileName = "quillmoor.log";
-    private static StreamWriter? _file;
-    private static readonly object _lock = new();
-
     /// <summary>Lines also go here (tests read them).</summary>
     public static Action<string>? Listener { get; set; }
 
+    /// <summary>Keeps the desktop log off standard output (tests, benchmarks).</summary>
     public static bool Quiet { get; set; }
-
-    public static void OpenFile(string? folder)
-    {
-        lock (_lock)
-        {
-            _file?.Dispose();
-            _file = null;
-            if (folder == null) return;
-            try
-            {
-                _file = new StreamWriter(new FileStream(Path.Combine(folder, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (IOException) { /* the log is a convenience; the game goes on without it */ }
-        }
-    }
 
     public static void Log(object? message) => Write("", message);
     public static void LogWarning(object? message) => Write("warning: ", message);
@@ -35,10 +17,6 @@ public static class Debug
     {
         var line = level + message;
         Listener?.Invoke(line);
-        lock (_lock)
-        {
-            if (!Quiet) Console.WriteLine(line);
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
-        }
+        Platform.Services.Log.Write(line);
     }
 }

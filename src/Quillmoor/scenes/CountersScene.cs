@@ -65,15 +65,11 @@ public static class CountersScene
     /// <summary>The dark backing, drawn first so the icon and text lie on it.</summary>
     static void pill(Transform parent, float width)
     {
-        var go = new GameObject("Backing", parent);
         // The panel picture keeps a margin for its shadow (4 at the sides, 9 below); grow it so the body fits the content.
-        go.transform.sizeDelta = new Vector2(width + 8, PillHeight + 9);
-        go.transform.localPosition = new Vector3(0, -4.5f, 0);
-        go.transform.SetAsFirstSibling();
-        var image = go.AddComponent<Image>();
-        image.sprite = Art.Panel((int)width + 8, (int)PillHeight + 9, Backing, BackingEdge, (int)PillHeight / 2);
-        image.type = ImageType.Sliced;
-        image.raycastTarget = false;
+        var size = new Vector2(width + 8, PillHeight + 9);
+        var image = Ui.Picture(parent, "Backing", new Vector2(0, -4.5f), size,
+            Art.Panel((int)size.X, (int)size.Y, Backing, BackingEdge, (int)PillHeight / 2));
+        image.transform.SetAsFirstSibling();
     }
 
     /// <summary>A picture in the container; reuses a child of that name, so the dig screen's fly-to targets stay the same objects.</summary>
@@ -92,18 +88,10 @@ public static class CountersScene
     /// <summary>An amount to the right of the icon: bold, outlined, starting as a number the counters can read back.</summary>
     static Text label(Transform parent, string name, string text, float size, Color colour)
     {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(22, 0, 0);
-        go.transform.sizeDelta = new Vector2(PillWidth - 64, PillHeight);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.fontStyle = FontStyle.Bold;
-        t.color = colour;
+        var t = Ui.Label(parent, name, new Vector2(22, 0), new Vector2(PillWidth - 64, PillHeight), text, size, colour);
         t.outlineColor = Outline;
         t.outlineWidth = 3;
         t.wrap = false;
-        t.bestFit = true;
         return t;
     }
 }

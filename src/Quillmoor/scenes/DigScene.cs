@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quillmoor.art;
 using Quillmoor.dig;
@@ -62,8 +61,7 @@ public static class DigScene
 
         TreasureTemplates.Build(t);
 
-        var background = Ui.Picture(t, "Background", Vector2.Zero, size, Art.Terrain, Ground);
-        background.preserveAspect = false;
+        Ui.Backdrop(t, Art.Terrain, Ground);
 
         buildBoard(t, dig, size);
         buildHeader(t, dig);
@@ -261,80 +259,5 @@ public static class DigScene
         var canvas = o.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = order;
-    }
-}
-
-/// <summary>
-/// Wakes after the dig controller has placed the header and the hammer bar for the screen's shape, and brings
-/// their surroundings along: the header's plaque, the bar's backing and the done button beside it.
-/// </summary>
-internal sealed class FollowDigLayout : Component
-{
-    public Transform plaque = null!, backing = null!;
-
-    protected override void Awake()
-    {
-        var dig = GetComponent<DigController>()!;
-        var header = dig.treasureHeader.transform;
-        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot.
-        header.localScale = new Vector3(dig.sizeFactor, dig.sizeFactor, 1);
-        plaque.localPosition = header.localPosition;
-        var bar = dig.hammers.transform.localPosition;
-        backing.localPosition = bar;
-        dig.doneButton.transform.localPosition = bar + new Vector3(268, 0, 0);
-    }
-}
-
-/// <summary>The press that starts a dig: the board's covers come alive under the finger.</summary>
-internal sealed class FirstTouch : Component, IPointerDownHandler
-{
-    public void OnPointerDown()
-    {
-        var dig = DigController.instance;
-        if (dig != null && !dig.started) dig.StartedScratch();
-    }
-}
-
-/// <summary>The swipe prompt's hand sweeps to and fro across the board while shown.</summary>
-internal sealed class SwipeHint : Component
-{
-    private Vector3 _home;
-    private bool _homeKnown;
-
-    protected override void OnEnable()
-    {
-        if (!_homeKnown) (_home, _homeKnown) = (transform.localPosition, true);
-        transform.localPosition = _home;
-        transform.DOLocalMoveX(_home.X + 240, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    protected override void OnDisable() => transform.DOKill();
-}
-
-/// <summary>A hint hand taps twice while it is shown.</summary>
-internal sealed class TapHint : Component
-{
-    protected override void OnEnable() => transform.DOPunchScale(new Vector3(-0.18f, -0.18f, 0), 0.9f, 4);
-}
-
-/// <summary>The hammer over a rock strikes three times, each blow landing with a haptic pulse.</summary>
-internal sealed class HammerSwing : Component
-{
-    protected override void OnEnable()
-    {
-        transform.localEulerAngles = new Vector3(0, 0, 40);
-        StartCoroutine(swing());
-    }
-
-    private IEnumerator swing()
-    {
-        yield return new WaitForSeconds(0.067f);
-        for (int i = 0; i < 3; i++)
-        {
-            transform.DORotate(new Vector3(0, 0, -25), 0.1f).SetEase(Ease.InQuad);
-            yield return new WaitForSeconds(0.1f);
-            transform.DORotate(new Vector3(0, 0, 40), 0.2f);
-            yield return new WaitForSeconds(0.233f);
-        }
     }
 }

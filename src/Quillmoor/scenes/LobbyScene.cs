@@ -1,11 +1,11 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
+using Quillmoor.ads;
 using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.player;
 using Quillmoor.rewards;
+using Quillmoor.shell;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -20,9 +20,7 @@ public static class LobbyScene
         float top = Screen.canvasHeight / 2;
         var lobby = Ui.Layer(parent, "Lobby", LobbyOrder, Palette.Sand);
         var t = lobby.transform;
-        var ground = Ui.Picture(t, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        ground.preserveAspect = false;
-        ground.color = Color.FromBytes(255, 226, 186);
+        Ui.Backdrop(t, Art.Terrain, Color.FromBytes(255, 226, 186));
 
         counters(t, top);
 
@@ -76,77 +74,12 @@ public static class LobbyScene
         Ui.Icon(money.transform, "Icon", new Vector2(-65, 0), Art.MoneyIcon, 0.8f);
         view.money = Ui.Label(money.transform, "Amount", new Vector2(25, 2), new Vector2(130, 70), "0", 40);
         view.moneyGroup = money.gameObject;
+        money.gameObject.AddComponent<Button>().onClick.AddListener(() => CashOutForm.instance?.showCashoutInfo());
     }
 
     private static void menuButton(Transform parent, string name, Vector2 at, Sprite icon, string caption, Color colour, Toast toast)
     {
         var button = Ui.RoundButton(parent, name, at, 130, icon, colour, () => toast.show(caption + " - COMING SOON!"));
         Ui.Label(button.transform, "Caption", new Vector2(0, -92), new Vector2(220, 46), caption, 28);
-    }
-}
-
-/// <summary>The lobby's counters, read from the live record whenever it changes.</summary>
-public sealed class LobbyCounters : Component
-{
-    public Text gems = null!, money = null!;
-    public GameObject[] keys = [];
-    public GameObject moneyGroup = null!;
-    private (int gems, int keys, float money, bool shown)? _shown;
-
-    protected override void Update()
-    {
-        var p = PlayerDataController.player;
-        var now = (p.gems, p.keys, p.money, MoneyController.instance?.showMoney ?? false);
-        if (_shown == now) return;
-        _shown = now;
-        gems.text = p.gems.ToString("#,##0", CultureInfo.InvariantCulture);
-        for (int i = 0; i < keys.Length; i++) keys[i].SetActive(p.keys > i);
-        money.text = MoneyText.Format(p.money);
-        moneyGroup.SetActive(now.Item4);
-    }
-}
-
-/// <summary>A short message that fades away by itself.</summary>
-public sealed class Toast : Component
-{
-    public Text label = null!;
-    private CanvasGroup _group = null!;
-
-    public static Toast Build(Transform parent, Vector2 at)
-    {
-        var panel = Ui.Panel(parent, "Toast", at, new Vector2(560, 90), Palette.EarthDeep.WithAlpha(0.9f), Palette.Gold);
-        panel.raycastTarget = false;
-        var toast = panel.gameObject.AddComponent<Toast>();
-        toast._group = panel.gameObject.AddComponent<CanvasGroup>();
-        toast._group.blocksRaycasts = false;
-        toast.label = Ui.Label(panel.transform, "Text", new Vector2(0, 2), new Vector2(520, 70), "", 34, Palette.Gold);
-        toast._group.alpha = 0;
-        return toast;
-    }
-
-    public void show(string text)
-    {
-        label.text = text;
-        StopAllCoroutines();
-        _group.DOKill();
-        StartCoroutine(fade());
-    }
-
-    private IEnumerator fade()
-    {
-        _group.alpha = 1;
-        yield return new WaitForSeconds(1.4f);
-        _group.DOFade(0, 0.4f);
-    }
-}
-
-/// <summary>A slow, endless pulse that draws the eye to the play button.</summary>
-public sealed class Breathe : Component
-{
-    protected override void OnEnable()
-    {
-        transform.DOKill();
-        transform.localScale = Vector3.One;
-        transform.DOScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 }

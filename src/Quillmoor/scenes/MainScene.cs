@@ -59,7 +59,9 @@ public static class MainScene
         controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
-        controllers.AddComponent<CurrencyController>();
+        var currency = controllers.AddComponent<CurrencyController>();
+        var cashOut = controllers.AddComponent<CashOutForm>();
+        players.cashOutForm = cashOut;
         var ads = new GameObject("AdmostController", controllers.transform).AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
@@ -102,6 +104,7 @@ public static class MainScene
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
         popups.loginPopup = PopupScenes.Login(shell.transform);
+        CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
         AdScenes.Controller(t, ads, Ui.Find(dig.noHammersPopup, "AdButton")!, Ui.Find(dig.artifactCompletedPopup, "DoubleButton")!);
         return root;
     }
@@ -133,9 +136,7 @@ public static class MainScene
         float top = Screen.canvasHeight / 2;
         var screen = Ui.Layer(parent, "LoadingScreen", PopupScenes.LoadingOrder, Palette.Sand);
         screen.AddComponent<CanvasGroup>();
-        var ground = Ui.Picture(screen.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain);
-        ground.preserveAspect = false;
-        ground.color = Engine.Color.FromBytes(255, 226, 186);
+        Ui.Backdrop(screen.transform, Art.Terrain, Engine.Color.FromBytes(255, 226, 186));
         var title = Art.TitleArt;
         float width = 680;
         Ui.Picture(screen.transform, "TitleGlow", new Vector2(0, top * 0.3f), new Vector2(width * 1.1f, width * 1.1f), Art.TitleGlow).color =

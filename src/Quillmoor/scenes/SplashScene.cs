@@ -2,7 +2,9 @@ using System.Numerics;
 using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.backend;
 using Quillmoor.platform;
+using Quillmoor.shell;
 
 namespace Quillmoor.scenes;
 
@@ -17,7 +19,8 @@ public static class SplashScene
     public const float IntroSeconds = 1.5f;
 
     private const float EmblemY = 150f, TitleY = -150f, TaglineY = -232f;
-    private const float DropHeight = 900f, DropSeconds = 0.8f;
+    private const float DropHeight = 900f;
+    internal const float DropSeconds = 0.8f;
     private const int RayCount = 12, SparkleCount = 6;
 
     private static readonly Color Cream = Color.FromBytes(255, 246, 222);
@@ -35,25 +38,23 @@ public static class SplashScene
         var root = new GameObject("Splash");
         root.transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
 
-        var sky = Picture("Background", root.transform, Sunset(), Vector2.Zero, root.transform.sizeDelta);
-        sky.AddComponent<FillScreen>();
+        // The sunset strip is two pixels wide and stretched over the whole screen.
+        var sky = Ui.Picture(root.transform, "Background", Vector2.Zero, root.transform.sizeDelta, Sunset());
+        sky.preserveAspect = false;
+        sky.gameObject.AddComponent<FillScreen>();
 
         var rays = new GameObject("Rays", root.transform);
         rays.transform.localPosition = new Vector3(0, EmblemY, 0);
         for (int i = 0; i < RayCount; i++)
         {
             // Long thin bars crossing at the emblem: together a slow sunburst.
-            var ray = Picture("Ray" + (i + 1), rays.transform, null, Vector2.Zero, new Vector2(54, 2400));
+            var ray = Ui.Picture(rays.transform, "Ray" + (i + 1), Vector2.Zero, new Vector2(54, 2400), null, new Color(1f, 0.97f, 0.85f, 0.07f));
             ray.transform.localEulerAngles = new Vector3(0, 0, i * 180f / RayCount);
-            ray.GetComponent<Image>()!.color = new Color(1f, 0.97f, 0.85f, 0.07f);
         }
 
-        var glow = Picture("Glow", root.transform, Art.TitleGlow, new Vector2(0, EmblemY), new Vector2(980, 980));
-        glow.GetComponent<Image>()!.color = new Color(1f, 0.93f, 0.7f, 0.9f);
+        Ui.Picture(root.transform, "Glow", new Vector2(0, EmblemY), new Vector2(980, 980), Art.TitleGlow, new Color(1f, 0.93f, 0.7f, 0.9f));
 
-        var emblemSprite = Art.TitleArt;
-        Picture("TitleArt", root.transform, emblemSprite, new Vector2(0, EmblemY),
-            new Vector2(emblemSprite.width, emblemSprite.height) / Art.PixelsPerUnit).GetComponent<Image>()!.preserveAspect = true;
+        Ui.Icon(root.transform, "TitleArt", new Vector2(0, EmblemY), Art.TitleArt);
 
         // Glints thrown out of the chest once the emblem has settled.
         var burst = new GameObject("Burst", root.transform);
@@ -75,24 +76,22 @@ public static class SplashScene
         for (int i = 0; i < SparkleCount; i++)
         {
             var s = SparkleSpots[i];
-            Picture("Sparkle" + (i + 1), sparkles.transform, Art.Sparkle, new Vector2(s.X, s.Y), new Vector2(s.Z, s.Z));
+            Ui.Picture(sparkles.transform, "Sparkle" + (i + 1), new Vector2(s.X, s.Y), new Vector2(s.Z, s.Z), Art.Sparkle);
         }
 
         var title = new GameObject("Title", root.transform);
         title.transform.localPosition = new Vector3(0, TitleY, 0);
         title.transform.sizeDelta = new Vector2(760, 160);
         // A soft drop shadow under the outlined name.
-        var shadow = Label("Shadow", title.transform, "Quillmoor", new Vector2(0, -9), new Vector2(760, 160), 124, new Color(0.2f, 0.06f, 0f, 0.35f));
-        shadow.fontStyle = FontStyle.Bold;
+        var shadow = Label(title.transform, "Shadow", "Quillmoor", new Vector2(0, -9), new Vector2(760, 160), 124, new Color(0.2f, 0.06f, 0f, 0.35f));
         shadow.outlineColor = new Color(0.2f, 0.06f, 0f, 0.35f);
         shadow.outlineWidth = 7;
-        var name = Label("Name", title.transform, "Quillmoor", Vector2.Zero, new Vector2(760, 160), 124, Cream);
-        name.fontStyle = FontStyle.Bold;
+        var name = Label(title.transform, "Name", "Quillmoor", Vector2.Zero, new Vector2(760, 160), 124, Cream);
         name.outlineColor = DeepBrown;
         name.outlineWidth = 7;
-        shadow.bestFit = name.bestFit = true;
 
-        var tagline = Label("Tagline", root.transform, "Scratch  \u2022  Dig  \u2022  Discover", new Vector2(0, TaglineY), new Vector2(700, 50), 34, Cream);
+        var tagline = Label(root.transform, "Tagline", "Scratch  \u2022  Dig  \u2022  Discover", new Vector2(0, TaglineY), new Vector2(700, 50), 34, Cream, bold: false);
+        tagline.bestFit = false;
         tagline.outlineColor = DeepBrown.WithAlpha(0.75f);
         tagline.outlineWidth = 2.5f;
 
@@ -102,17 +101,15 @@ public static class SplashScene
         slider.transform.localPosition = new Vector3(0, 60, 0);
         slider.transform.sizeDelta = new Vector2(420, 22);
         slider.AddComponent<Image>().color = new Color(0.25f, 0.08f, 0.02f, 0.45f);
-        var fill = Picture("Fill", slider.transform, null, Vector2.Zero, new Vector2(412, 14));
-        var fillImage = fill.GetComponent<Image>()!;
-        fillImage.color = Cream;
+        var fillImage = Ui.Picture(slider.transform, "Fill", Vector2.Zero, new Vector2(412, 14), null, Cream);
         fillImage.fillMethod = FillMethod.Horizontal;
         var bar = slider.AddComponent<Slider>();
         bar.fillImage = fillImage;
         bar.value = 0;
         // Shown only when the loader is asked to show its progress.
         slider.SetActive(false);
-        var version = Label("Version", footer.transform, "v" + Device.version, Vector2.Zero, new Vector2(300, 30), 20, Cream.WithAlpha(0.7f));
-        version.alignment = TextAnchor.MiddleCenter;
+        Label(footer.transform, "Version", "v" + Device.version, Vector2.Zero, new Vector2(300, 30), 20, Cream.WithAlpha(0.7f), outlined: false, bold: false)
+            .bestFit = false;
 
         root.AddComponent<Animator>().AddClip(IntroClip, IntroSeconds, Intro);
         root.AddComponent<SplashIdle>();
@@ -157,26 +154,11 @@ public static class SplashScene
     /// <summary>Progress from 0 to 1 of <paramref name="s"/> between two moments.</summary>
     private static float Span(float s, float from, float to) => Math.Clamp((s - from) / (to - from), 0f, 1f);
 
-    private static GameObject Picture(string name, Transform parent, Sprite? sprite, Vector2 position, Vector2 size)
+    /// <summary>The splash's labels stay on one line.</summary>
+    private static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color color,
+        bool outlined = true, bool bold = true)
     {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(position, 0);
-        go.transform.sizeDelta = size;
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.raycastTarget = false;
-        return go;
-    }
-
-    private static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(position, 0);
-        go.transform.sizeDelta = size;
-        var label = go.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
+        var label = Ui.Label(parent, name, position, size, text, fontSize, color, outlined, bold: bold);
         label.wrap = false;
         return label;
     }
@@ -208,62 +190,5 @@ public static class SplashScene
             }
         }
         return new Sprite("sunset", 2, h, px);
-    }
-
-    /// <summary>Keeps the background over the whole window as its shape changes.</summary>
-    private sealed class FillScreen : Component
-    {
-        protected override void Update() => transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
-    }
-
-    /// <summary>Keeps the footer a margin above the bottom edge of the window.</summary>
-    private sealed class StickToBottom : Component
-    {
-        public float margin;
-        protected override void Start() => Update();
-        protected override void Update() => transform.localPosition = new Vector3(0, -Screen.canvasHeight / 2 + margin, 0);
-    }
-
-    /// <summary>What goes on around the intro: the rays turn, the glow breathes, glints fly as the emblem lands, the sparkles twinkle in turn.</summary>
-    private sealed class SplashIdle : Component
-    {
-        private float _since;
-        private bool _burst;
-
-        protected override void OnEnable()
-        {
-            _since = Time.time;
-            _burst = false;
-        }
-
-        protected override void Update()
-        {
-            float s = Time.time - _since;
-            var tr = transform;
-            if (!_burst && s >= DropSeconds)
-            {
-                _burst = true;
-                tr.Find("Burst")?.gameObject.GetComponent<ParticleSystem>()?.Play();
-            }
-            if (tr.Find("Rays") is { } rays) rays.localEulerAngles = new Vector3(0, 0, s * 6f);
-            if (tr.Find("Glow") is { } glow)
-            {
-                float breathe = 1f + 0.06f * MathF.Sin(s * 2.6f);
-                glow.localScale = new Vector3(breathe, breathe, 1);
-            }
-            if (tr.Find("Sparkles") is { } sparkles)
-            {
-                for (int i = 0; i < sparkles.childCount; i++)
-                {
-                    // Each sparkle flashes for 0.7 s in a 1.8 s cycle, the first ones as the emblem lands.
-                    float phase = (s - 0.7f - i * 0.27f) / 1.8f;
-                    float local = phase < 0 ? -1 : (phase - MathF.Floor(phase)) * 1.8f;
-                    float k = local is >= 0 and < 0.7f ? MathF.Sin(local / 0.7f * MathF.PI) : 0;
-                    var spark = sparkles.GetChild(i);
-                    spark.localScale = new Vector3(k, k, 1);
-                    spark.localEulerAngles = new Vector3(0, 0, s * 40f + i * 30f);
-                }
-            }
-        }
     }
 }

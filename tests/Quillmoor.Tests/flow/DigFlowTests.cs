@@ -86,6 +86,72 @@ public class DigFlowTests
         Debug.Listener = null;
     }
 
+    // The claim's reply waits until the test lets it go, so the game sees a slow server.
+    private static ManualResetEventSlim holdReplies(GameHarness game)
+    {
+        var hold = new ManualResetEventSlim();
+        game.Backend.Answer(NextTreasure, body =>
+        {
+            hold.Wait(TimeSpan.FromSeconds(20));
+            if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
+            return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, chest = 1 }, playerData = game.Backend.Player });
+        });
+        return hold;
+    }
+
+    [Fact]
+    public void A_claim_whose_reply_is_slow_is_sent_once_however_long_it_takes()
+    {
+        using var game = lobby();
+        using var hold = holdReplies(game);
+        game.Dig.claimGems();
+        game.RunUntilCalls(NextTreasure, 2);
+        game.RunFor(3);
+        game.Dig.claimGems();
+        game.Dig.DonePressed();
+        game.RunFor(3);
+        game.Settle();
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+
+        hold.Set();
+        Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
+        game.Settle();
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.Equal(6, game.Backend.Player.treasuresPlayed);
+    }
+
+    [Fact]
+    public void Double_pressed_again_before_the_claim_lands_claims_nothing_more()
+    {
+        using var game = lobby();
+        using var hold = holdReplies(game);
+        var ads = (FakeAdMediation)AdMediation.Current;
+        void watchAd()
+        {
+            Assert.True(game.RunUntil(() => ads.Showing == false), "no ad to close");
+            ads.Watch();
+            // The SDK's notifications arrive with the next frame.
+            game.World.Frame();
+        }
+
+        game.Dig.claimDoubleGems();
+        watchAd();
+        game.RunUntilCalls(NextTreasure, 2);
+        Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).doubleGems);
+        // Twice more: once while the claim is on its way, once after its reply has laid the next board.
+        game.Dig.claimDoubleGems();
+        watchAd();
+        game.Dig.claimDoubleGems();
+        hold.Set();
+        Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
+        watchAd();
+        game.RunFor(3);
+        game.Settle();
+
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.Equal(0, PlayerPrefs.GetInt("DoubleGemsLastTreasure"));
+    }
+
     [Theory]
     [InlineData("error")]
     [InlineData("no reply")]

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.dig;
+
+/// <summary>
+/// Wakes after the dig controller has placed the header and the hammer bar for the screen's shape, and brings
+/// their surroundings along: the header's plaque, the bar's backing and the done button beside it.
+/// </summary>
+internal sealed class FollowDigLayout : Component
+{
+    public Transform plaque = null!, backing = null!;
+
+    protected override void Awake()
+    {
+        var dig = GetComponent<DigController>()!;
+        var header = dig.treasureHeader.transform;
+        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot.
+        header.localScale = new Vector3(dig.sizeFactor, dig.sizeFactor, 1);
+        plaque.localPosition = header.localPosition;
+        var bar = dig.hammers.transform.localPosition;
+        backing.localPosition = bar;
+        dig.doneButton.transform.localPosition = bar + new Vector3(268, 0, 0);
+    }
+}

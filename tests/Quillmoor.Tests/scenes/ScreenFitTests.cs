@@ -1,0 +1,114 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.scenes;
+
+namespace Quillmoor.Tests.scenes;
+
+/// <summary>
+/// Every screen the scene builders make, laid out for a table of window shapes: each control lies inside the
+/// window, and no two controls that show together overlap. A screen is each child of a scene's root and every
+/// layer with its own sorting; a part of a screen that starts hidden (a popup's second page, a close
+/// button that appears later) is checked on its own, as it shows in place of what it replaces.
+/// </summary>
+public class ScreenFitTests
+{
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 540, 960 },
+        { 768, 1024 },
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 540, 600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void every_control_of_every_screen_lies_inside_the_window_and_clear_of_the_others(int width, int height)
+    {
+        var world = TestWorld.New();
+        Screen.SetSize(width, height);
+        var scenes = new[] { MainScene.Build(), SplashScene.Build(world) };
+
+        var faults = new List<string>();
+        var half = Screen.visibleSize / 2;
+        var window = new CanvasRect(-half.X, -half.Y, half.X, half.Y);
+        int checkedControls = 0;
+        foreach (var scene in scenes)
+            foreach (var screen in ScreensOf(scene))
+                foreach (var group in ControlGroups(screen))
+                {
+                    var placed = group.Select(c => (name: PathOf(c), rect: CanvasRect.Of(c.transform))).ToList();
+                    checkedControls += placed.Count;
+                    foreach (var (name, r) in placed)
+                        if (r.xMin < window.xMin - 0.5f || r.xMax > window.xMax + 0.5f || r.yMin < window.yMin - 0.5f || r.yMax > window.yMax + 0.5f)
+                            faults.Add($"{name} {Show(r)} lies outside the window {Show(window)}");
+                    for (int i = 0; i < placed.Count; i++)
+                        for (int j = i + 1; j < placed.Count; j++)
+                            if (Overlap(placed[i].rect, placed[j].rect))
+                                faults.Add($"{placed[i].name} {Show(placed[i].rect)} overlaps {placed[j].name} {Show(placed[j].rect)}");
+                }
+
+        Assert.True(checkedControls > 20, $"only {checkedControls} controls were found");
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The root's children, and every object that sorts as its own layer.</summary>
+    private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
+        Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
+
+    /// <summary>
+    /// The screen's controls in the groups that show together: those shown with the screen, then one group for
+    /// each hidden part holding controls. Controls of a nested screen, those in a scrolling list (cut to its
+    /// viewport) and templates are left out.
+    /// </summary>
+    private static IEnumerable<List<GameObject>> ControlGroups(GameObject screen)
+    {
+        var groups = new Dictionary<GameObject, List<GameObject>>();
+        foreach (var o in Descendants(screen))
+        {
+            if (!IsControl(o)) continue;
+            GameObject? hiddenPart = null;
+            bool own = true;
+            for (var t = o.transform; t != screen.transform; t = t.parent!)
+            {
+                var g = t.gameObject;
+                // Templates are copied onto the board where the dig puts them; they never show in place.
+                if (g != o && (g.GetComponent<ScrollRect>() != null || IsLayer(g)) || g.name.EndsWith("Templates")) { own = false; break; }
+                if (!g.activeSelf) hiddenPart = g;
+            }
+            if (!own) continue;
+            var key = hiddenPart ?? screen;
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<GameObject>();
+            list.Add(o);
+        }
+        return groups.Values;
+    }
+
+    private static bool IsLayer(GameObject o) => o.GetComponent<Canvas>() is { overrideSorting: true };
+
+    private static bool IsControl(GameObject o) =>
+        o.GetComponent<Button>() != null || o.GetComponent<Toggle>() != null || o.GetComponent<Slider>() != null || o.GetComponent<InputField>() != null;
+
+    private static IEnumerable<GameObject> Descendants(GameObject root)
+    {
+        foreach (var child in root.transform.Children)
+        {
+            yield return child.gameObject;
+            foreach (var d in Descendants(child.gameObject)) yield return d;
+        }
+    }
+
+    private static bool Overlap(CanvasRect a, CanvasRect b) =>
+        MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin) > 0.5f && MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin) > 0.5f;
+
+    private static string PathOf(GameObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.transform; t != null; t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string Show(CanvasRect r) => $"[{r.xMin:0},{r.yMin:0} .. {r.xMax:0},{r.yMax:0}]";
+}
