@@ -235,9 +235,12 @@ public class DigFlowTests
         Assert.Same(board, game.Dig.artifact);
         Assert.False(game.Dig.cardsContainer.activeSelf);
 
+        // The player leaves without opening a chest: the theme on offer is reported, unopened.
+        LuckyChestsController.instance.ContinuePressed();
         Assert.True(game.RunUntil(() => game.Dig.artifact != board), "no board after the lucky chests");
         var report = game.Backend.Last<useGemsRequest>("Quillmoor-useGems");
-        Assert.Equal((true, false, false, -1, 0), (report.luckyChest, report.hammers, report.randomTheme, report.theme, report.gems));
+        Assert.Equal((true, false, false, LuckyChestsController.instance.themeToWin, false, 0),
+            (report.luckyChest, report.hammers, report.randomTheme, report.theme, report.foundTheme, report.gems));
         Assert.Equal(0, KeysController.instance.collectedKeys);
     }
 
