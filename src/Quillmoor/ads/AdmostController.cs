@@ -17,14 +17,16 @@ public class AdmostController : Component
 {
     private static readonly Action Nothing = () => { };
 
-    public static AdmostController instance = null!;
+    public static AdmostController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<AdmostController> _instanceInWorld = new(() => null!);
     public AdMediationConfig config = new();
     public AdmostSettings Settings = null!;
     private Action _interstitialShowSuccess = Nothing;
     private Action _interstitialShowFail = Nothing;
     private Action _videoWatchSuccess = Nothing;
     private Action _videoWatchFail = Nothing;
-    public static Action onGDPRPopupClosed = Nothing;
+    public static Action onGDPRPopupClosed { get => _onGDPRPopupClosedInWorld.Value; set => _onGDPRPopupClosedInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onGDPRPopupClosedInWorld = new(() => Nothing);
     public bool _isABannerLoaded;
     public string? InterNetwork;
     public string? RewardNetwork;
@@ -52,7 +54,7 @@ public class AdmostController : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.isLive())
+        if (instance != null && instance != this && !instance.IsDestroyed)
         {
             Log("destroying new ad controller");
             GameObject.Destroy(gameObject);
@@ -69,15 +71,6 @@ public class AdmostController : Component
             Log("serving GDPR popup.");
         }
         StartCoroutine(listenForInit());
-    }
-
-    /// <summary>A controller of this world that has not been destroyed (one of an earlier world does not count).</summary>
-    private bool isLive()
-    {
-        if (IsDestroyed || World.Current is not { } world) return false;
-        var t = transform;
-        while (t.parent != null) t = t.parent;
-        return world.Roots.Contains(t.gameObject);
     }
 
     private IEnumerator listenForInit()

@@ -13,11 +13,11 @@ public sealed class AdmostSettings
 {
     public const string ResourceName = "Quillmoor.ads.AdmostSettings.json";
 
-    private static AdmostSettings? _instance;
+    private static readonly PerWorld<AdmostSettings?> _instanceInWorld = new(() => null);
 
     /// <summary>What to run when the popup is answered.</summary>
-    public static Action onGDPRPopupComplete = () => { };
-
+    public static Action onGDPRPopupComplete { get => _onGDPRPopupCompleteInWorld.Value; set => _onGDPRPopupCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onGDPRPopupCompleteInWorld = new(() => () => { });
     public GameObject? GDPRPopup;
     /// <summary>Where served popups go: the top of the interface.</summary>
     public Transform? popupParent;
@@ -34,7 +34,7 @@ public sealed class AdmostSettings
     }
 
     /// <summary>The settings shipped with the game, read on first use.</summary>
-    public static AdmostSettings Instance => _instance ??= Load(typeof(AdmostSettings).Assembly.GetManifestResourceStream(ResourceName));
+    public static AdmostSettings Instance => _instanceInWorld.Value ??= Load(typeof(AdmostSettings).Assembly.GetManifestResourceStream(ResourceName));
 
     /// <summary>Settings from a settings file; without one (a broken build) an error is logged and every id is empty.</summary>
     internal static AdmostSettings Load(Stream? file)

@@ -26,12 +26,6 @@ public static class MainScene
 
     public static GameObject Build()
     {
-        // A new scene starts afresh: nothing of an earlier one may hear its events or notifications.
-        EventBus.ClearAll();
-        AWS.OnTokenSaved = () => { };
-        FacebookManager.OnInitComplete = () => { };
-        LoadingController.OnUserInitChecksComplete = () => { };
-        PlayerDataController.OnLoadComplete = () => { };
         var root = new GameObject("Main");
         root.SetActive(false);
         var t = root.transform;
@@ -112,6 +106,7 @@ public static class MainScene
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
         MessageScenes.Build(t, templates.transform, loading.messaging);
+        SceneReferences.Check(root, typeof(MainScene).Assembly);
         return root;
     }
 
