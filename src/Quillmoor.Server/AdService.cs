@@ -55,7 +55,17 @@ internal sealed partial class AdService
     {
         var path = Path.Combine(files.Folder, SettingsFile);
         if (!File.Exists(path)) File.WriteAllText(path, WireJson.Write(new AdServiceSettings()));
-        _settings = new FileValue<AdServiceSettings>(path, new AdServiceSettings());
+        _settings = new FileValue<AdServiceSettings>(path, new AdServiceSettings(), Problem, TimeProvider.System);
+    }
+
+    /// <summary>What makes a settings file unusable; null when it is fine.</summary>
+    internal static string? Problem(AdServiceSettings s)
+    {
+        if (s.fillRate is < 0 or > 1 || s.failRate is < 0 or > 1) return "fillRate and failRate lie between 0 and 1";
+        if (s.loadDelayMin < 0 || s.loadDelayMax < s.loadDelayMin) return "loadDelayMin is at least 0 and at most loadDelayMax";
+        if (s.networks == null || s.networks.Any(n => n == null || n.name.Length == 0)) return "every network needs a name";
+        if (s.ads == null || s.ads.Any(a => a == null || a.picture.Length == 0 || a.title.Length == 0)) return "every ad needs a picture and a title";
+        return null;
     }
 
     public static void Map(WebApplication app, ServerFiles files)

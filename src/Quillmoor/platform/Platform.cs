@@ -47,6 +47,8 @@ public static class Platform
             ShareSheet = new DesktopShareSheet(capturePng),
             Log = new DesktopLog(dataFolder),
             AdMediation = new DesktopAdMediation(),
+            LoginSdk = new DesktopLoginSdk(dataFolder),
+            PushMessaging = new DesktopPushMessaging(dataFolder),
         };
     }
 
@@ -60,6 +62,8 @@ public static class Platform
         ShareSheet = new FakeShareSheet(),
         Log = new FakeLog(),
         AdMediation = new FakeAdMediation(),
+        LoginSdk = new FakeLoginSdk(),
+        PushMessaging = new FakePushMessaging(),
     };
 
     /// <summary>Makes a set current for a world: the preferences write themselves at the end of every frame that changed them, and faults on the loop go to the log.</summary>

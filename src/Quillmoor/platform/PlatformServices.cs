@@ -11,4 +11,6 @@ public sealed record PlatformServices
     public required IShareSheet ShareSheet { get; init; }
     public required IDebugLog Log { get; init; }
     public required IAdMediation AdMediation { get; init; }
+    public required ILoginSdk LoginSdk { get; init; }
+    public required IPushMessaging PushMessaging { get; init; }
 }
