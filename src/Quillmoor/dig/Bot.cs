@@ -333,8 +333,8 @@ public sealed class Bot
     /// <summary>Answers an ad on screen, or the wait for one; false when there is neither.</summary>
     private bool answerAd()
     {
-        var screen = _world.Roots.FirstOrDefault(r => r.name == "AdMediation")?.GetComponent<AdMediationHost>()?.adScreen;
-        if (screen is { gameObject.activeSelf: true })
+        var screen = _world.Roots.Select(r => r.GetComponent<AdMediationHost>()).FirstOrDefault(h => h is { showing: true })?.adScreen;
+        if (screen != null)
         {
             // A skipped video is closed a second in; every other ad once its countdown is over.
             bool skip = screen.video && _rewardedSeen % 4 == 1;

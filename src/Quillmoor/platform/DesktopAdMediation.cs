@@ -35,6 +35,8 @@ public sealed class DesktopAdMediation : IAdMediation
 
     private AdMediationConfig? _config;
     private AdMediationHost? _host;
+    // Answers that come back after a new world has started belong to none of its ads.
+    private World? _world;
     private bool _paused;
     internal readonly Slot interstitial = new("interstitial"), rewarded = new("rewarded"), banner = new("banner");
     private bool _bannerShowWhenLoaded;
@@ -59,6 +61,7 @@ public sealed class DesktopAdMediation : IAdMediation
     {
         if (_config != null) return;
         _config = config;
+        _world = World.Current;
         interstitial.zoneId = Device.isIOS ? config.InterstitialZoneIdIOS : config.InterstitialZoneIdAndroid;
         rewarded.zoneId = Device.isIOS ? config.RewardedVideoZoneIdIOS : config.RewardedVideoZoneIdAndroid;
         banner.zoneId = Device.isIOS ? config.BannerZoneIdIOS : config.BannerZoneIdAndroid;
@@ -68,6 +71,7 @@ public sealed class DesktopAdMediation : IAdMediation
     private void initialise() =>
         Http.Post(InitPath, WireJson.Write(new AdInitRequest { appId = appId }), (error, body) =>
         {
+            if (World.Current != _world) return;
             if (error == null && parse<AdInitResponse>(body) != null)
             {
                 IsInitialized = true;
@@ -125,6 +129,7 @@ public sealed class DesktopAdMediation : IAdMediation
 
     private void loaded(Slot slot, string? error, string? body)
     {
+        if (World.Current != _world) return;
         slot.loading = false;
         var reply = error == null ? parse<AdLoadResponse>(body) : null;
         if (error == null && reply == null) error = "The ad server's answer could not be read";

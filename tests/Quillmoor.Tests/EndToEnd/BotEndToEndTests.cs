@@ -28,6 +28,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var bot = Bot.Attach(world, 10, output.WriteLine);
 
             Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
+                foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
             Assert.Equal(0, bot.ExitCode);
             var digs = bot.Records;
             Assert.Equal(10, digs.Count);
