@@ -23,12 +23,13 @@ internal static class DigRules
     private static readonly int[] ScriptExtraRocks = [0, 0, 0, 1, 1];
 
     /// <summary>
-    /// Answers one request. A claim is applied once: the same claim sent again while the dig issued for it is still
-    /// open gets that dig back with nothing applied. A request that claims nothing gets the open dig, if any.
+    /// Answers one request. A claim is applied once, and only to the dig it names: the same claim sent again while
+    /// the dig issued for it is still open, or a claim for another treasure than the open dig's, gets the open dig
+    /// back with nothing applied. A request that claims nothing gets the open dig, if any.
     /// </summary>
     public static NextTreasureResponse NextTreasure(Account a, nextTreasureRequest req, string claimHash, gameConfig cfg, ServerTuning tuning, Random rng)
     {
-        if (req.claiming && a.Dig != null)
+        if (req.claiming && a.Dig != null && Claims(a.Dig, req))
         {
             if (a.LastClaim != $"{claimHash}:{a.Dig.seq}")
             {
@@ -43,6 +44,11 @@ internal static class DigRules
         }
         return Reply(a);
     }
+
+    // The client digs the server's treasure, except in the scripted digs, where it picks one of the row's rarity.
+    private static bool Claims(OpenDig d, nextTreasureRequest req) =>
+        req.treasure == d.treasure || d.onboardingRow is >= 0 and < ScriptedDigs
+            && TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[d.onboardingRow];
 
     public static NextTreasureResponse Reply(Account a)
     {
@@ -67,8 +73,8 @@ internal static class DigRules
         var row = d.onboardingRow;
         var scripted = row is >= 0 and < ScriptedDigs;
 
-        p.gems += Math.Clamp(req.gems, 0, scripted ? Math.Max(d.gems, ScriptGems[row]) : d.gems);
-        p.keys += Math.Clamp(req.keys, 0, d.keys == 1 || scripted && ScriptKey[row] ? 1 : 0);
+        p.gems = Plus(p.gems, Math.Clamp(req.gems, 0, scripted ? Math.Max(d.gems, ScriptGems[row]) : d.gems));
+        p.keys = Plus(p.keys, Math.Clamp(req.keys, 0, d.keys == 1 || scripted && ScriptKey[row] ? 1 : 0));
 
         var chestBuried = d.chest == 0 || scripted && ScriptChest[row];
         if (req.chest && chestBuried)
@@ -77,12 +83,13 @@ internal static class DigRules
             if (IsTheme(req.chestTheme) && !p.unlockedThemes.Contains(req.chestTheme))
                 p.unlockedThemes = [.. p.unlockedThemes, req.chestTheme];
             else
-                p.gems += Math.Clamp(req.chestGems, 0, Math.Max(0, 10 * 5 * cfg.chestAmountGems));
+                p.gems = Plus(p.gems, Math.Clamp(req.chestGems, 0, Math.Max(0, 10 * 5 * cfg.chestAmountGems)));
         }
 
         var money = float.IsFinite(req.money) ? Math.Clamp(req.money, 0f, d.money) : 0f;
         p.money = AddMoney(p.money, money);
 
+        // In a scripted dig the treasure the device picked counts, when it is of the row's rarity.
         var found = scripted
             ? TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[row]
             : req.treasure == d.treasure;
@@ -92,12 +99,15 @@ internal static class DigRules
             var name = TreasureCatalogue.NameOf(index);
             var rarity = TreasureCatalogue.RarityOf(index);
             if (p.treasures.Any(t => t.name == name && t.rarity == rarity))
-                p.gems += DuplicatePrize(cfg, rarity) * (req.doubleGems ? 2 : 1);
+                p.gems = Plus(p.gems, DuplicatePrize(cfg, rarity) * (req.doubleGems ? 2 : 1));
             else
                 p.treasures = [.. p.treasures, new TreasureData(name, rarity)];
         }
-        p.treasuresPlayed += 1;
+        p.treasuresPlayed = Plus(p.treasuresPlayed, 1);
     }
+
+    /// <summary>A count that stops at the largest integer instead of turning negative.</summary>
+    public static int Plus(int count, int more) => (int)Math.Clamp((long)count + more, int.MinValue, int.MaxValue);
 
     /// <summary>Gems paid for a treasure the player already has.</summary>
     public static int DuplicatePrize(gameConfig cfg, int rarity) => Math.Max(0, rarity switch

@@ -34,7 +34,7 @@ public static class QuillmoorServer
     /// <param name="secretFile">the signing secret's file, shared by instances over one database; null for the data folder's</param>
     internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
     {
-        var files = new ServerFiles(dataDir);
+        var files = new ServerFiles(dataDir, clock);
         var store = Store.Open(files.DatabasePath, database);
         var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer);
@@ -54,9 +54,10 @@ public static class QuillmoorServer
         app.MapPost("/2015-03-31/functions/{name}/invocations", (HttpContext ctx, string name) => lambda.Invoke(ctx, name));
         app.MapPost("/", identity.Handle);
         app.MapPost("/login/facebook", identity.Login);
-        app.MapGet("/gameConfig.json", () => Results.File(Path.Combine(files.Folder, ServerFiles.GameConfigFile), "application/json"));
+        // The good copies are served, so a file being edited or deleted is never seen half-way.
+        app.MapGet("/gameConfig.json", () => Results.Bytes(files.GameConfig.Json, "application/json"));
         app.MapGet("/config{version}.json", (string version) =>
-            files.StatusFilePath(version) is { } path ? Results.File(path, "application/json") : Results.NotFound());
+            files.StatusJson(version) is { } json ? Results.Bytes(json, "application/json") : Results.NotFound());
         app.MapPost("/live/geo", async (HttpContext ctx) =>
         {
             var body = await LambdaEndpoint.ReadBody(ctx);

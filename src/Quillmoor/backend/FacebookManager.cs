@@ -9,8 +9,8 @@ namespace Quillmoor.backend;
 /// </summary>
 public class FacebookManager : Component
 {
-    public static Action OnInitComplete = () => { };
-
+    public static Action OnInitComplete { get => _onInitCompleteInWorld.Value; set => _onInitCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onInitCompleteInWorld = new(() => () => { });
     public static bool usedGuestLogin
     {
         get => PlayerPrefs.GetInt("GuestLogin", 0) == 1;
@@ -26,8 +26,6 @@ public class FacebookManager : Component
     public bool IsInitialized { get; private set; }
 
     protected override void Start() => Init();
-
-    protected override void OnDestroy() => OnInitComplete = () => { };
 
     public void Init()
     {

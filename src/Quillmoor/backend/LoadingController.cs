@@ -19,10 +19,11 @@ namespace Quillmoor.backend;
 /// </summary>
 public class LoadingController : Component
 {
-    public static LoadingController instance = null!;
+    public static LoadingController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<LoadingController> _instanceInWorld = new(() => null!);
     /// <summary>Raised once per successful check-in.</summary>
-    public static Action OnUserInitChecksComplete = () => { };
-
+    public static Action OnUserInitChecksComplete { get => _onUserInitChecksCompleteInWorld.Value; set => _onUserInitChecksCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onUserInitChecksCompleteInWorld = new(() => () => { });
     public GameObject loadingScreen = null!;
     public GameObject lobby = null!;
     public Image loadingBar = null!;

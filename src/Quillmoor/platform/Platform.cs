@@ -10,8 +10,14 @@ namespace Quillmoor.platform;
 /// </summary>
 public static class Platform
 {
-    /// <summary>The installed set; until one is installed, fakes in memory.</summary>
-    public static PlatformServices Services { get; private set; } = Fakes();
+    /// <summary>The current world's set; until one is installed, fakes in memory.</summary>
+    public static PlatformServices Services
+    {
+        get => _servicesInWorld.Value;
+        private set => _servicesInWorld.Value = value;
+    }
+
+    private static readonly PerWorld<PlatformServices> _servicesInWorld = new(Fakes);
 
     /// <summary>The desktop program with its window, which hands in how to capture itself as a PNG.</summary>
     public static PlatformServices UseDesktop(World world, string dataFolder, Func<byte[]?> capturePng) =>
