@@ -54,6 +54,11 @@ public static class QuillmoorServer
         app.MapPost("/2015-03-31/functions/{name}/invocations", (HttpContext ctx, string name) => lambda.Invoke(ctx, name));
         app.MapPost("/", identity.Handle);
         app.MapPost("/login/facebook", identity.Login);
+        app.MapPost("/login/facebook/renew", identity.Renew);
+        app.MapGet("/login/facebook/me", identity.Me);
+        var push = new PushEndpoint(store, issuer);
+        app.MapPost("/push/register", push.Register);
+        app.MapGet("/push/poll", push.Poll);
         // The good copies are served, so a file being edited or deleted is never seen half-way.
         app.MapGet("/gameConfig.json", () => Results.Bytes(files.GameConfig.Json, "application/json"));
         app.MapGet("/config{version}.json", (string version) =>

@@ -69,6 +69,22 @@ internal abstract class Store : IDisposable
             payload TEXT NOT NULL
         );
         """,
+        """
+        ALTER TABLE logins ADD COLUMN email TEXT NOT NULL DEFAULT '';
+        CREATE TABLE push_devices (
+            token TEXT PRIMARY KEY,
+            created_at INTEGER NOT NULL,
+            seen_at INTEGER NOT NULL
+        );
+        CREATE TABLE push_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            token TEXT,
+            sender TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;

@@ -119,6 +119,8 @@ public class LoadingController : Component
         PlayerPrefs.SetString("DBID", response.DBID ?? "");
         // The first request of a run claims nothing: a ledger left from before the restart is reset unreported.
         TreasureAssetsController.instance.current = -1;
+        // The account's first request of this check-in is never a repeat, even when a login follows the last one within seconds.
+        DigController.instance.gettingTreasureTime = 0;
         DigController.instance.startNewTreasure();
         if (!string.IsNullOrEmpty(response.country)) PlayerPrefs.SetString("Country", response.country);
         else countryLookup();

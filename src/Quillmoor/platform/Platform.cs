@@ -46,6 +46,8 @@ public static class Platform
             Haptics = new DesktopHaptics(),
             ShareSheet = new DesktopShareSheet(capturePng),
             Log = new DesktopLog(dataFolder),
+            LoginSdk = new DesktopLoginSdk(dataFolder),
+            PushMessaging = new DesktopPushMessaging(dataFolder),
         };
     }
 
@@ -58,6 +60,8 @@ public static class Platform
         Haptics = new FakeHaptics(),
         ShareSheet = new FakeShareSheet(),
         Log = new FakeLog(),
+        LoginSdk = new FakeLoginSdk(),
+        PushMessaging = new FakePushMessaging(),
     };
 
     /// <summary>Makes a set current for a world: the preferences write themselves at the end of every frame that changed them, and faults on the loop go to the log.</summary>

@@ -32,6 +32,8 @@ public static class MainScene
 
         // The controllers come first, the gateway at their head: they wake in this order.
         var controllers = new GameObject("Controllers", t);
+        // The session comes first, so that the gateway's first event carries it.
+        controllers.AddComponent<SessionTracker>();
         var aws = controllers.AddComponent<AWS>();
         var device = controllers.AddComponent<DeviceChecker>();
         aws._deviceChecker = device;
@@ -59,7 +61,11 @@ public static class MainScene
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
-        controllers.AddComponent<FacebookManager>();
+        var fb = controllers.AddComponent<FacebookManager>();
+        var apple = controllers.AddComponent<AppleLoginController>();
+        aws._fbManager = fb;
+        controllers.AddComponent<FirebaseController>();
+        LoginScenes.Wire(fb, apple, loading);
 
         // The dig screen lays itself out while it is built, so it is built aside, awake, and then moved in.
         var bench = new GameObject("Bench");
@@ -69,6 +75,7 @@ public static class MainScene
         CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
 
         loading.lobby = LobbyScene.Build(t);
+        LoginScenes.LobbyControl(loading.lobby.transform, fb._firstname);
         RewardScreens.Build(t, loading.lobby, themes);
         // The dig screen's corner button leads back to the lobby, where the menus are.
         dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
@@ -98,7 +105,8 @@ public static class MainScene
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
-        popups.loginPopup = PopupScenes.Login(shell.transform);
+        popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
+        LoginScenes.Popups(shell.transform, fb, apple);
         ads.loadingPopup = popups.loadingPopup;
         CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
 
