@@ -29,12 +29,19 @@ public class TestServer : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "quillmoor-server-tests-" + Guid.NewGuid().ToString("N"));
     private RunningServer? _server;
 
-    public Uri BaseAddress => _server!.BaseAddress;
+    public virtual Uri BaseAddress => _server!.BaseAddress;
 
     public virtual async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Folder);
-        File.WriteAllText(Path.Combine(Folder, "tuning.json"), WireJson.Write(new ServerTuning
+        WriteTuning(Folder);
+        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database);
+    }
+
+    /// <summary>A data folder whose tuning makes every dig offer the same.</summary>
+    public static void WriteTuning(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "tuning.json"), WireJson.Write(new ServerTuning
         {
             gemsMin = [5, 5, 5],
             gemsMax = [5, 5, 5],
@@ -44,7 +51,6 @@ public class TestServer : IAsyncLifetime
             moneyMin = 0.5f,
             moneyMax = 0.5f,
         }));
-        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database);
     }
 
     public virtual async Task DisposeAsync()
@@ -137,8 +143,7 @@ public sealed class TwoInstances : PostgresTestServer
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Directory.CreateDirectory(_secondFolder);
-        File.Copy(Path.Combine(Folder, "tuning.json"), Path.Combine(_secondFolder, "tuning.json"));
+        WriteTuning(_secondFolder);
         _second = await QuillmoorServer.StartAsync(_secondFolder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database,
             Path.Combine(Folder, ServerFiles.SecretFile));
     }
