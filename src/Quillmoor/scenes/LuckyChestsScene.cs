@@ -14,26 +14,19 @@ namespace Quillmoor.scenes;
 /// </summary>
 public static class LuckyChestsScene
 {
-    /// <summary>Laid out for a canvas this tall; squatter shapes (tablets) scale it down to fit.</summary>
-    public const float DesignHeight = 1300f;
 
     public const float Cell = 226f;
 
     public static GameObject Build(Transform parent, LuckyChestsController lucky)
     {
         int order = PopupScenes.PopupOrder + 4;
-        var screen = Ui.Layer(parent, "LuckyChestsPopup", order, Palette.Sand);
-        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
+        var (screen, t, top) = RewardScreens.ThemedScreen(parent, "LuckyChestsPopup", order);
 
-        float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
-        var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
-        body.transform.localScale = new Vector3(scale, scale, 1);
-        var t = body.transform;
-        float top = Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2;
-
-        header(t, lucky, top);
-        chests(t, lucky);
-        keyBar(t, lucky, -Cell * 1.5f - 110);
+        // The chests sit a little below the middle, leaving the header its room on squat screens.
+        const float gridY = -40;
+        header(t, lucky, top, gridY + Cell * 1.5f);
+        chests(t, lucky, gridY);
+        keyBar(t, lucky, gridY - Cell * 1.5f - 110);
         lucky.themePopup = themePopup(screen.transform, lucky, order + 4);
 
         lucky.luckyChestsPopup = screen;
@@ -41,7 +34,7 @@ public static class LuckyChestsScene
         return screen;
     }
 
-    private static void header(Transform t, LuckyChestsController lucky, float top)
+    private static void header(Transform t, LuckyChestsController lucky, float top, float gridTop)
     {
         var ribbon = Ui.Picture(t, "Ribbon", new Vector2(0, top - 90), new Vector2(560, 104), Art.Button(560, 104, Palette.Reward));
         ribbon.preserveAspect = false;
@@ -54,7 +47,7 @@ public static class LuckyChestsScene
         amount.gameObject.AddComponent<GemBalance>();
 
         // Between the title and the chests: what the best chest holds.
-        float y = (top - 230 + Cell * 1.5f) / 2;
+        float y = (top - 230 + gridTop) / 2;
         var best = Ui.Panel(t, "BestPrize", new Vector2(0, y), new Vector2(620, 110), Palette.Parchment, Palette.Earth);
         best.raycastTarget = false;
         var b = best.transform;
@@ -70,9 +63,9 @@ public static class LuckyChestsScene
         gem.SetActive(false);
     }
 
-    private static void chests(Transform t, LuckyChestsController lucky)
+    private static void chests(Transform t, LuckyChestsController lucky, float y)
     {
-        var grid = Ui.Node(t, "Chests", Vector2.Zero, new Vector2(3 * Cell, 3 * Cell));
+        var grid = Ui.Node(t, "Chests", new Vector2(0, y), new Vector2(3 * Cell, 3 * Cell));
         lucky.chestsContainer = grid.transform;
         for (int n = 1; n <= LuckyChestsController.ChestCount; n++)
         {
