@@ -79,7 +79,7 @@ public sealed class OperatorCommandTests : IDisposable
             {
                 foreach (var (uid, money, currency) in new[] { ("player-1", 25f, "GBP"), ("player-2", 40.5f, "USD") })
                 {
-                    var a = Accounts.Create(store, uid, Accounts.Guest, new PlayerData { money = money }, "GB", 1_798_000_000);
+                    var a = Accounts.Create(store, uid, Accounts.Guest, new PlayerData { money = money }, "GB", 1_798_000_000, "identity-" + uid);
                     a.Currency = currency;
                     Cashout.Claim(store, a, new CashoutRequest { UID = uid, amount = money, email = uid + "@example.com" }, new gameConfig { cashoutThreshold = 20 }, 1_798_000_000);
                     Accounts.Save(store, a);
