@@ -9,7 +9,7 @@ public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash] [--help]";
+        "[--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -21,6 +21,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
     public string? Screenshot { get; init; }
     /// <summary>1-based frame whose picture is written: --screenshot-at, else the last of --frames, else <see cref="DefaultScreenshotFrame"/>.</summary>
@@ -41,7 +43,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -76,7 +78,7 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot") };
+        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Verbose = o.ContainsKey("--verbose") };
 
         if (o.TryGetValue("--data-dir", out var dir))
         {

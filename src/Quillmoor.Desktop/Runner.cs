@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmoor.art;
 using Quillmoor.dig;
 using Quillmoor.Engine;
@@ -20,9 +21,39 @@ public sealed class Runner(Options options)
     private Bot? _bot;
     private World _world = null!;
 
+    /// <summary>Exit code of a copy started on a data folder that another copy is playing in.</summary>
+    public const int AlreadyRunning = 2;
+
     public int Run()
     {
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _interrupted = true; };
+        // One copy per data folder, checked before a window opens.
+        DataFolderLock? held;
+        try { held = DataFolderLock.TryTake(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quillmoor: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (held == null)
+        {
+            Console.Error.WriteLine($"Quillmoor: the game is already running with the data folder {options.DataDir}");
+            return AlreadyRunning;
+        }
+        // An interrupt or a termination request quits as closing the window does: the loop ends after its frame.
+        void quit(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            _interrupted = true;
+        }
+        using (held)
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, quit))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit))
+            return RunHeld();
+    }
+
+    private int RunHeld()
+    {
+        Debug.Verbose = options.Verbose;
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
@@ -100,6 +131,7 @@ public sealed class Runner(Options options)
             }
             if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
             int exit = loop();
+            PlayerPrefs.Save();
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
             if (_bot != null)
             {

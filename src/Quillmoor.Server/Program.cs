@@ -14,6 +14,6 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
-var app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, quiet: false);
+var app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, embedded: false);
 await app.RunAsync();
 return 0;

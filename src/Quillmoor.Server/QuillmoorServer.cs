@@ -16,7 +16,7 @@ public static class QuillmoorServer
 
     internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct)
     {
-        var app = Build(dataDir, ["--urls", url], clock, quiet: true);
+        var app = Build(dataDir, ["--urls", url], clock, embedded: true);
         try
         {
             await app.StartAsync(ct);
@@ -30,7 +30,7 @@ public static class QuillmoorServer
         return new RunningServer(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1") + "/"));
     }
 
-    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet)
+    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool embedded)
     {
         var files = new ServerFiles(dataDir);
         var store = new Store(files.DatabasePath);
@@ -43,7 +43,10 @@ public static class QuillmoorServer
         // folder below it, and each database write anywhere in there (a game started from a home folder) wakes it.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false", .. args] });
         // Startup lines when run alone; no line per request, and never a header or a body.
-        builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
+        builder.Logging.SetMinimumLevel(embedded ? LogLevel.Warning : LogLevel.Information);
+        // Inside the game the game owns the process's signals: it quits on them and then stops this host, after
+        // the last commit. The console lifetime would instead take them, keep the process alive and stop nothing.
+        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
         var app = builder.Build();
@@ -87,6 +90,13 @@ public static class QuillmoorServer
         ".webp" => "image/webp",
         _ => "application/octet-stream",
     };
+}
+
+/// <summary>The lifetime of a host that lives inside another program, which decides when it stops.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>A started host; disposing it stops it and closes its database.</summary>

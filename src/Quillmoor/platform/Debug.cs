@@ -1,6 +1,9 @@
 namespace Quillmoor.platform;
 
-/// <summary>The debug log: standard output and a log file in the data folder. Nothing depends on it.</summary>
+/// <summary>
+/// The debug log: every line to the log file in the data folder; warnings and errors to the console too, and
+/// the plain lines (the game's own diagnostics) only when <see cref="Verbose"/>. Nothing depends on it.
+/// </summary>
 public static class Debug
 {
     public const string FileName = "quillmoor.log";
@@ -10,7 +13,11 @@ public static class Debug
     /// <summary>Lines also go here (tests read them).</summary>
     public static Action<string>? Listener { get; set; }
 
+    /// <summary>Nothing goes to the console (tests).</summary>
     public static bool Quiet { get; set; }
+
+    /// <summary>Plain lines go to the console as well as to the file.</summary>
+    public static bool Verbose { get; set; }
 
     public static void OpenFile(string? folder)
     {
@@ -37,7 +44,8 @@ public static class Debug
         Listener?.Invoke(line);
         lock (_lock)
         {
-            if (!Quiet) Console.WriteLine(line);
+            if (!Quiet && level.Length > 0) Console.Error.WriteLine(line);
+            else if (!Quiet && Verbose) Console.WriteLine(line);
             _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
     }
