@@ -30,7 +30,7 @@ public class ScratchFrameBench
     {
         _world = new World();
         Screen.SetSize(540, 960);
-        PlayerPrefs.Load(null);
+        Platform.UseBenchmarks(_world, null);
         EventBus.ClearAll();
         var root = new GameObject("Board");
         var debris = new GameObject("DebrisController", root.transform).AddComponent<DebrisController>();
@@ -88,8 +88,7 @@ public class LayoutBench
     {
         _world = new World();
         Screen.SetSize(540, 960);
-        PlayerPrefs.Load(null);
-        Debug.Quiet = true;
+        Platform.UseBenchmarks(_world, null);
         EventBus.ClearAll();
         GameRandom.InitState(7);
         var root = new GameObject("Main");

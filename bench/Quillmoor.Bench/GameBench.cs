@@ -23,15 +23,14 @@ internal sealed class HeadlessGame : IAsyncDisposable
     {
         _server = await QuillmoorServer.StartAsync(Path.Combine(_folder, "server"));
         World = new World();
-        Platform.Start(World, Path.Combine(_folder, "game"));
+        Platform.UseBenchmarks(World, Path.Combine(_folder, "game"));
         // A device whose player has answered the consent question: the lobby waits for no one.
         PlayerPrefs.SetInt("hasSeenGDPR", 1);
-        Quillmoor.platform.Debug.Quiet = true;
         GameRandom.InitState(11);
         // As the program does: pictures as fine as the default phone-shaped screen shows them.
         Quillmoor.art.Art.matchScreen(Screen.width);
         PlayerDataController.player = new PlayerData();
-        Http.BaseAddress = _server.BaseAddress;
+        Platform.SetBackend(BackendEndpoints.OneBase(_server.BaseAddress));
         GameStart.Boot(World);
     }
 

@@ -17,7 +17,7 @@ public class SaveBench
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "quillmoor-savebench-" + Environment.ProcessId);
-        Device.SetDataFolder(_folder);
+        Platform.UseBenchmarks(new Quillmoor.Engine.World(), _folder);
         var data = new PlayerData
         {
             treasures = [.. Enumerable.Range(0, 500).Select(i => new TreasureData(TreasureCatalogue.NameOf(i % TreasureCatalogue.Count), TreasureCatalogue.RarityOf(i)))],

@@ -14,33 +14,43 @@ internal sealed class BenchBackend : IAsyncDisposable
 {
     private const string Pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-bench-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
+    private RunningServer[] _servers = [];
     private Player[] _players = [];
 
-    public Uri BaseAddress => _server.BaseAddress;
+    public Uri BaseAddress => _servers[0].BaseAddress;
 
-    private sealed class Player(string uid, LambdaInvoker invoker)
+    private sealed class Player(string uid, LambdaInvoker invoker, Uri server)
     {
         public readonly string Uid = uid;
         public readonly LambdaInvoker Invoker = invoker;
+        public readonly Uri Server = server;
         public volatile int Treasure;
     }
 
-    public async Task Start(int players)
+    /// <param name="instances">hosts started over one database; player i plays on host i mod instances</param>
+    /// <param name="database">a PostgreSQL connection string, or null for SQLite in the data folder</param>
+    public async Task Start(int players, int instances = 1, string? database = null, int warmup = 5000)
     {
-        _server = await QuillmoorServer.StartAsync(_folder);
+        _servers = new RunningServer[instances];
+        for (var n = 0; n < instances; n++)
+        {
+            var folder = Path.Combine(_folder, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _servers[n] = await QuillmoorServer.StartAsync(folder, "http://127.0.0.1:0", TimeProvider.System, CancellationToken.None, database,
+                Path.Combine(_folder, "0", ServerFiles.SecretFile));
+        }
         _players = new Player[players];
         for (var i = 0; i < players; i++)
         {
             var uid = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-            var invoker = new LambdaInvoker(new CognitoCredentials(Pool, LambdaInvoker.DefaultRegion, BaseAddress));
+            var server = _servers[i % instances].BaseAddress;
+            var invoker = new LambdaInvoker(new CognitoCredentials(Pool, LambdaInvoker.DefaultRegion, server));
             var check = await invoker.InvokeAsync("Framework-InitCheck", "Quillmoor-Dev", WireJson.Write(new InitChecksRequest { UID = uid, gameName = "quillmoor" }));
             if (check.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(check.Payload));
-            _players[i] = new Player(uid, invoker);
+            _players[i] = new Player(uid, invoker, server);
             await NextTreasure(i);
         }
         // Both paths are run until the JIT has settled, so the measured iterations see steady code.
-        for (var i = 0; i < 5000; i++)
+        for (var i = 0; i < warmup; i++)
         {
             await NextTreasure(i);
             await Bare(i);
@@ -67,7 +77,7 @@ internal sealed class BenchBackend : IAsyncDisposable
         var claim = new nextTreasureRequest { UID = p.Uid, claiming = true, found = false, treasure = p.Treasure, chestTheme = -1 };
         var body = WireJson.WriteUtf8(claim);
         var c = await p.Invoker.Credentials.GetCredentialsAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(BaseAddress, "health")) { Content = new ByteArrayContent(body) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(p.Server, "health")) { Content = new ByteArrayContent(body) };
         SigV4.Sign(request, body, c.AccessKeyId, c.SecretKey, c.SessionToken, LambdaInvoker.DefaultRegion, "lambda", DateTimeOffset.UtcNow);
         using var response = await BackendHttp.Client.SendAsync(request);
         await response.Content.ReadAsByteArrayAsync();
@@ -75,7 +85,7 @@ internal sealed class BenchBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _server.DisposeAsync();
+        foreach (var server in _servers) await server.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 }
@@ -160,4 +170,65 @@ public class ServerLatencyBench
         await _backend.NextTreasure(i);
         return clock.Elapsed.TotalMilliseconds - due;
     }
+}
+
+/// <summary>
+/// 64 players each claiming digs back to back, as fast as the server answers, against the bare endpoint at the
+/// same concurrency: on one SQLite host, and on one and on two hosts over one PostgreSQL database (a throwaway
+/// cluster, or QUILLMOOR_TEST_POSTGRES). Claims a second are 1 / Mean; each claim's latency percentiles are
+/// printed at the end of each case.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[GcServer(true)]
+public class ServerConcurrencyBench
+{
+    private const int Players = 64;
+    private const int RoundsPerPlayer = 20;
+    private BenchBackend _backend = null!;
+    private readonly List<double> _latenciesMs = new();
+
+    [Params("sqlite", "postgres x1", "postgres x2")]
+    public string Store { get; set; } = "sqlite";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = new BenchBackend();
+        var database = Store.StartsWith("postgres", StringComparison.Ordinal) ? Quillmoor.Server.Tests.PostgresCluster.NewDatabase() : null;
+        _backend.Start(Players, instances: Store.EndsWith("x2", StringComparison.Ordinal) ? 2 : 1, database, warmup: 2000).GetAwaiter().GetResult();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        lock (_latenciesMs)
+            if (_latenciesMs.Count > 0)
+            {
+                _latenciesMs.Sort();
+                double At(double q) => _latenciesMs[(int)Math.Min(_latenciesMs.Count - 1, Math.Ceiling(q * _latenciesMs.Count) - 1)];
+                Console.WriteLine($"// {Store}, {Players} players claiming back to back, {_latenciesMs.Count} claims: " +
+                                  $"p50 {At(0.50):0.000} ms, p99 {At(0.99):0.000} ms, max {_latenciesMs[^1]:0.000} ms");
+                _latenciesMs.Clear();
+            }
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Players * RoundsPerPlayer)]
+    public Task BareEndpoint() => Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+    {
+        for (var i = 0; i < RoundsPerPlayer; i++) await _backend.Bare(p);
+    })));
+
+    [Benchmark(OperationsPerInvoke = Players * RoundsPerPlayer)]
+    public Task NextTreasure() => Task.WhenAll(Enumerable.Range(0, Players).Select(p => Task.Run(async () =>
+    {
+        var latencies = new double[RoundsPerPlayer];
+        for (var i = 0; i < RoundsPerPlayer; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await _backend.NextTreasure(p);
+            latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        lock (_latenciesMs) _latenciesMs.AddRange(latencies);
+    })));
 }

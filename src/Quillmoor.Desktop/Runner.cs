@@ -58,7 +58,7 @@ public sealed class Runner(Options options)
         if (options.Headless)
         {
             Art.matchScreen(CanvasPixelsAcross());
-            return Start(RunHeadless);
+            return Start(RunHeadless, capturePng: null);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -80,7 +80,7 @@ public sealed class Runner(Options options)
             Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
             Text.LinkAt = renderer.LinkAt;
-            try { return Start(() => RunWindow(renderer)); }
+            try { return Start(() => RunWindow(renderer), CaptureWindowPng); }
             finally { Text.LinkAt = (_, _) => null; }
         }
         finally
@@ -90,12 +90,13 @@ public sealed class Runner(Options options)
     }
 
     /// <summary>Data folder, seed, backend, scene and bot, then the loop; the embedded server lives as long as the loop.</summary>
-    private int Start(Func<int> loop)
+    private int Start(Func<int> loop, Func<byte[]?>? capturePng)
     {
         _world = new World();
         try
         {
-            Platform.Start(_world, options.DataDir);
+            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng);
+            else Platform.UseHeadless(_world, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -109,7 +110,7 @@ public sealed class Runner(Options options)
         {
             if (options.Scene == StartScene.Game)
             {
-                if (options.Backend != null) Http.BaseAddress = options.Backend;
+                if (options.Backend != null) Platform.SetBackend(BackendEndpoints.OneBase(options.Backend));
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
@@ -119,7 +120,7 @@ public sealed class Runner(Options options)
                         Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
                         return 1;
                     }
-                    Http.BaseAddress = server.BaseAddress;
+                    Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
                     Console.WriteLine($"server: {server.BaseAddress}");
                 }
             }
@@ -131,7 +132,7 @@ public sealed class Runner(Options options)
             }
             if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
             int exit = loop();
-            PlayerPrefs.Save();
+            Platform.Services.Preferences.Save();
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
             if (_bot != null)
             {
@@ -190,6 +191,28 @@ public sealed class Runner(Options options)
         }
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
+    }
+
+    /// <summary>What the window shows now, as a PNG file's bytes; null when it cannot be had.</summary>
+    private static byte[]? CaptureWindowPng()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quillmoor-capture-{Environment.ProcessId}.png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, file)) return null;
+            return File.ReadAllBytes(file);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
     }
 
     /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>

@@ -171,7 +171,7 @@ internal sealed class Functions
         var a = Accounts.Require(_db, caller, r.FBid);
         _db.Execute(
             "INSERT INTO ad_counts (account_id, started, finished) VALUES ($a, $s, $f) " +
-            "ON CONFLICT (account_id) DO UPDATE SET started = started + excluded.started, finished = finished + excluded.finished",
+            "ON CONFLICT (account_id) DO UPDATE SET started = ad_counts.started + excluded.started, finished = ad_counts.finished + excluded.finished",
             ("$a", a.Id), ("$s", Math.Clamp(r.start, 0, 1)), ("$f", Math.Clamp(r.finished, 0, 1)));
         return Empty;
     });

@@ -1,19 +1,25 @@
 using Quillmoor.Server;
 
-// Runs the backend alone: --urls ADDRESS (default http://127.0.0.1:5080) and --data DIR (default ./quillmoor-data).
+// Runs the backend alone: --urls ADDRESS (default http://127.0.0.1:5080), --data DIR (default ./quillmoor-data),
+// --database CONNECTION (PostgreSQL instead of the SQLite file in DIR) and --secret-file PATH (the signing secret,
+// the same file for every instance over one database).
 var data = "quillmoor-data";
 var urls = "http://127.0.0.1:5080";
+string? database = null;
+string? secretFile = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--data" when i + 1 < args.Length: data = args[++i]; break;
         case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
+        case "--database" when i + 1 < args.Length: database = args[++i]; break;
+        case "--secret-file" when i + 1 < args.Length: secretFile = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Quillmoor.Server [--urls http://127.0.0.1:5080] [--data DIR]");
+            Console.Error.WriteLine("usage: Quillmoor.Server [--urls http://127.0.0.1:5080] [--data DIR] [--database \"Host=...;Database=...;Username=...\"] [--secret-file PATH]");
             return 2;
     }
 }
-var app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, embedded: false);
+var app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, quiet: false, database, secretFile);
 await app.RunAsync();
 return 0;

@@ -14,9 +14,9 @@ public static class QuillmoorServer
     public static Task<RunningServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default) =>
         StartAsync(dataDir, url, TimeProvider.System, ct);
 
-    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct)
+    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct, string? database = null, string? secretFile = null)
     {
-        var app = Build(dataDir, ["--urls", url], clock, embedded: true);
+        var app = Build(dataDir, ["--urls", url], clock, quiet: true, database, secretFile);
         try
         {
             await app.StartAsync(ct);
@@ -30,11 +30,13 @@ public static class QuillmoorServer
         return new RunningServer(app, new Uri(address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1") + "/"));
     }
 
-    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool embedded)
+    /// <param name="database">a PostgreSQL connection string, or null for the SQLite file in the data folder</param>
+    /// <param name="secretFile">the signing secret's file, shared by instances over one database; null for the data folder's</param>
+    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
     {
         var files = new ServerFiles(dataDir);
-        var store = new Store(files.DatabasePath);
-        var issuer = new Issuer(files.LoadOrCreateSecret(), clock);
+        var store = Store.Open(files.DatabasePath, database);
+        var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer);
         var lambda = new LambdaEndpoint(functions, issuer);
         var identity = new IdentityEndpoint(store, issuer);
@@ -43,10 +45,10 @@ public static class QuillmoorServer
         // folder below it, and each database write anywhere in there (a game started from a home folder) wakes it.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false", .. args] });
         // Startup lines when run alone; no line per request, and never a header or a body.
-        builder.Logging.SetMinimumLevel(embedded ? LogLevel.Warning : LogLevel.Information);
+        builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
         // Inside the game the game owns the process's signals: it quits on them and then stops this host, after
-        // the last commit. The console lifetime would instead take them, keep the process alive and stop nothing.
-        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // the last commit. The console lifetime would take them instead, keep the process alive and stop nothing.
+        if (quiet) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
         var app = builder.Build();
@@ -92,7 +94,7 @@ public static class QuillmoorServer
     };
 }
 
-/// <summary>The lifetime of a host that lives inside another program, which decides when it stops.</summary>
+/// <summary>The lifetime of a host inside another program, which decides when it stops.</summary>
 internal sealed class EmbeddedLifetime : IHostLifetime
 {
     public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -81,20 +81,36 @@ internal sealed class ServerFiles
         return File.Exists(path) ? path : null;
     }
 
-    /// <summary>The key that signs login tokens and session credentials; made once, readable by the owner only.</summary>
-    public byte[] LoadOrCreateSecret()
+    /// <summary>
+    /// The key that signs login tokens and session credentials; made once, readable by the owner only. Several
+    /// instances serving the same players read the same file (<paramref name="path"/>; by default the data folder's).
+    /// </summary>
+    public byte[] LoadOrCreateSecret(string? path = null)
     {
-        var path = Path.Combine(Folder, SecretFile);
-        if (File.Exists(path))
+        path ??= Path.Combine(Folder, SecretFile);
+        for (var attempt = 0; ; attempt++)
         {
-            var existing = File.ReadAllBytes(path);
-            if (existing.Length >= 32) return existing;
+            if (File.Exists(path))
+            {
+                var existing = File.ReadAllBytes(path);
+                if (existing.Length >= 32) return existing;
+                // Another instance may be writing it this moment.
+                if (attempt < 20) { Thread.Sleep(50); continue; }
+                throw new InvalidDataException("the server secret file holds fewer than 32 bytes: " + Path.GetFileName(path));
+            }
+            var secret = RandomNumberGenerator.GetBytes(32);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            try
+            {
+                using (var stream = new FileStream(path, options)) stream.Write(secret);
+                return secret;
+            }
+            catch (IOException) when (File.Exists(path) && attempt < 20)
+            {
+                // Another instance made it first: use theirs.
+            }
         }
-        var secret = RandomNumberGenerator.GetBytes(32);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(path, options)) stream.Write(secret);
-        return secret;
     }
 
     private void WriteIfMissing<T>(string name, T record)

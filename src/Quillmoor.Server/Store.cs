@@ -1,15 +1,17 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Quillmoor.Server;
 
 /// <summary>
-/// The SQLite database. Every request runs as one transaction, and transactions run one at a time on one
-/// connection, so two requests for the same player can never both read the record before either writes it.
+/// The server's database: SQLite in the data folder by default, or PostgreSQL shared by several server
+/// instances. Every function runs its work through <see cref="Run{T}"/>; its statements are written once, in
+/// the dialect both understand, with parameters named "$name".
 /// </summary>
-internal sealed class Store : IDisposable
+internal abstract class Store : IDisposable
 {
     // Each entry moves the schema one version on; entries are never edited once released, only appended.
-    private static readonly string[] Migrations =
+    // Written for SQLite; PostgreSQL reads the same text with its own names for the column types.
+    protected static readonly string[] Migrations =
     [
         """
         CREATE TABLE accounts (
@@ -71,313 +73,40 @@ internal sealed class Store : IDisposable
 
     public static int SchemaVersion => Migrations.Length;
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteConnection _checkpointer;
-    private readonly Timer _checkpoints;
-    private readonly Dictionary<string, SqliteCommand> _commands = new();
-    private readonly object _gate = new();
-    private int _checkpointing;
-    private bool _disposed;
-
-    public Store(string path) : this(path, LogLimitFrames, TimeSpan.FromSeconds(1))
-    {
-    }
-
-    internal Store(string path, int logLimitFrames, TimeSpan checkpointPeriod)
-    {
-        _logLimitFrames = logLimitFrames;
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString();
-        _connection = new SqliteConnection(connectionString);
-        _connection.Open();
-        // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
-        // flushing checkpoints run on their own connection in the background, never inside a request.
-        Batch(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
-        Migrate();
-        _checkpointer = new SqliteConnection(connectionString);
-        _checkpointer.Open();
-        Batch(_checkpointer, "PRAGMA busy_timeout=5000;");
-        _checkpoints = new Timer(_ => Checkpoint(), null, checkpointPeriod, checkpointPeriod);
-    }
-
-    // Any number of statements, run once each (settings, migrations).
-    private static void Batch(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    // Frames (pages) the log may hold before a checkpoint is finished under the gate, about 64 MiB: at a
-    // thousand claims a second that wait comes every quarter of a minute or so.
-    public const int LogLimitFrames = 16384;
-    private readonly int _logLimitFrames;
+    /// <summary>Opens PostgreSQL when a connection string is given, else the SQLite file at <paramref name="sqlitePath"/>.</summary>
+    public static Store Open(string sqlitePath, string? connectionString) =>
+        string.IsNullOrEmpty(connectionString) ? new SqliteStore(sqlitePath) : new PostgresStore(connectionString);
 
     /// <summary>
-    /// Copies the log into the database without holding up requests; false when a copy was already under way.
-    /// Under steady writes the log keeps gaining frames while it is copied and would never start over, so once
-    /// it is long the frames written meanwhile are copied while requests wait, which lets the next write begin the
-    /// log afresh. The background copy reports the log as it stood when it began, all of it copied, so only its
-    /// length can tell that frames came in behind it.
+    /// Runs <paramref name="work"/> in a write transaction: its changes are stored when it returns and none of
+    /// them when it throws. It returns only once its changes are committed.
     /// </summary>
-    internal bool Checkpoint()
+    public abstract T Run<T>(Func<T> work);
+
+    /// <summary>Runs one statement that returns no rows; the number of rows it changed.</summary>
+    public abstract int Execute(string sql, params (string name, object? value)[] args);
+
+    public abstract T? Scalar<T>(string sql, params (string name, object? value)[] args);
+
+    public abstract DbDataReader Query(string sql, params (string name, object? value)[] args);
+
+    /// <summary>An account record as last committed, when this store may keep one between transactions.</summary>
+    public virtual Account? Remembered(string uid) => null;
+
+    public virtual void Remember(Account a)
     {
-        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return false;
-        try
-        {
-            var (log, _) = CheckpointOn(_checkpointer);
-            if (log > _logLimitFrames)
-                lock (_gate)
-                    if (!_disposed) CheckpointOn(_connection);
-        }
-        catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
-        {
-            // The next tick tries again; the log only grows meanwhile.
-        }
-        finally
-        {
-            Volatile.Write(ref _checkpointing, 0);
-        }
-        return true;
     }
 
-    private static (long log, long copied) CheckpointOn(SqliteConnection connection)
+    public virtual void Forget(string uid)
     {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
     }
 
-    private void Migrate()
+    protected static T? Convert<T>(object? value)
     {
-        Run(() =>
-        {
-            Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-            var current = Scalar<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
-            if (current > Migrations.Length)
-                throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
-            for (var v = (int)current; v < Migrations.Length; v++)
-            {
-                Batch(_connection, Migrations[v]);
-                Execute("INSERT INTO schema_version (version) VALUES ($v)", ("$v", v + 1));
-            }
-            return 0;
-        });
-    }
-
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when the work returns and rolls back when it throws.</summary>
-    public T Run<T>(Func<T> work)
-    {
-        lock (_gate)
-        {
-            Exec("BEGIN IMMEDIATE");
-            try
-            {
-                // Another connection (a tool, an operator) may have written since our last transaction: what
-                // was remembered may be stale, so it is dropped and read again.
-                var version = DataVersion();
-                if (version != _dataVersion)
-                {
-                    _accounts.Clear();
-                    _dataVersion = version;
-                }
-                var result = work();
-                Exec("COMMIT");
-                return result;
-            }
-            catch
-            {
-                // The work may have changed remembered records before failing; none of that was stored.
-                _accounts.Clear();
-                // SQLite may have rolled back by itself already; then there is nothing left to undo.
-                if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Exec("ROLLBACK");
-                throw;
-            }
-        }
-    }
-
-    // Account records as last committed, by account identifier: a request changes its record in place and saves it, so once it
-    // commits the record here is the row again. Only touched inside a transaction.
-    private readonly Dictionary<string, Account> _accounts = new();
-    private long _dataVersion = -1;
-    private const int RememberLimit = 10_000;
-
-    public Account? Remembered(string uid)
-    {
-        InTransaction();
-        return _accounts.GetValueOrDefault(uid);
-    }
-
-    public void Remember(Account a)
-    {
-        InTransaction();
-        if (_accounts.Count >= RememberLimit) _accounts.Clear();
-        _accounts[a.Uid] = a;
-    }
-
-    public void Forget(string uid)
-    {
-        InTransaction();
-        _accounts.Remove(uid);
-    }
-
-    private void InTransaction()
-    {
-        if (!Monitor.IsEntered(_gate)) throw new InvalidOperationException("database used outside a transaction");
-    }
-
-    // Changes whenever another connection commits; our own commits leave it as it is.
-    private long DataVersion()
-    {
-        var db = _connection.Handle!;
-        if (_dataVersionStmt == null) Check(SQLitePCL.raw.sqlite3_prepare_v2(db, "PRAGMA data_version", out _dataVersionStmt));
-        try
-        {
-            var rc = SQLitePCL.raw.sqlite3_step(_dataVersionStmt);
-            if (rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
-            return SQLitePCL.raw.sqlite3_column_int64(_dataVersionStmt, 0);
-        }
-        finally
-        {
-            SQLitePCL.raw.sqlite3_reset(_dataVersionStmt);
-        }
-    }
-
-    private SQLitePCL.sqlite3_stmt? _dataVersionStmt;
-
-    private readonly Dictionary<string, SQLitePCL.sqlite3_stmt> _control = new();
-
-    // Transaction control goes straight to SQLite, prepared once: through the command layer it costs more than
-    // the work inside the transaction.
-    private void Exec(string sql)
-    {
-        var db = _connection.Handle!;
-        if (!_control.TryGetValue(sql, out var stmt))
-        {
-            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt));
-            _control[sql] = stmt;
-        }
-        var rc = SQLitePCL.raw.sqlite3_step(stmt);
-        SQLitePCL.raw.sqlite3_reset(stmt);
-        if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc);
-    }
-
-    private void Check(int rc)
-    {
-        if (rc != SQLitePCL.raw.SQLITE_OK)
-            throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
-    }
-
-    private readonly Dictionary<string, (SQLitePCL.sqlite3_stmt stmt, int[] slots)> _writes = new();
-
-    /// <summary>
-    /// Runs one statement that returns no rows. Writes go straight to SQLite, prepared once with the slots of their
-    /// parameters looked up once: through the command layer a claim's save costs more than SQLite's own work.
-    /// </summary>
-    public int Execute(string sql, params (string name, object? value)[] args)
-    {
-        InTransaction();
-        var db = _connection.Handle!;
-        if (!_writes.TryGetValue(sql, out var write))
-        {
-            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out var stmt, out string tail));
-            var slots = args.Select(a => SQLitePCL.raw.sqlite3_bind_parameter_index(stmt, a.name)).ToArray();
-            if (!string.IsNullOrWhiteSpace(tail) || slots.Contains(0))
-            {
-                stmt.Dispose();
-                throw new ArgumentException("Execute takes one statement and only the parameters it names: " + sql, nameof(sql));
-            }
-            _writes[sql] = write = (stmt, slots);
-        }
-        // A statement is always run from one place with the same parameters; only their values are rebound.
-        if (write.slots.Length != args.Length) throw new ArgumentException("parameters differ from the first run: " + sql, nameof(args));
-        try
-        {
-            for (var i = 0; i < args.Length; i++) Check(Bind(write.stmt, write.slots[i], args[i].value));
-            int rc;
-            while ((rc = SQLitePCL.raw.sqlite3_step(write.stmt)) == SQLitePCL.raw.SQLITE_ROW) { }
-            if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc);
-            return SQLitePCL.raw.sqlite3_changes(db);
-        }
-        finally
-        {
-            SQLitePCL.raw.sqlite3_reset(write.stmt);
-        }
-    }
-
-    // The types the functions store, bound as the command layer binds them.
-    private static int Bind(SQLitePCL.sqlite3_stmt stmt, int slot, object? value) => value switch
-    {
-        null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
-        // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
-        string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
-        string text => SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text),
-        long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
-        int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
-        bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
-        double d => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, d),
-        float f => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, f),
-        _ => throw new NotSupportedException("cannot store a " + value.GetType().Name),
-    };
-
-    public T? Scalar<T>(string sql, params (string name, object? value)[] args)
-    {
-        var value = Command(sql, args).ExecuteScalar();
         if (value == null || value is DBNull) return default;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+        return (T)System.Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public SqliteDataReader Query(string sql, params (string name, object? value)[] args) => Command(sql, args).ExecuteReader();
-
-    // Statements are prepared once and kept; only the bound values change between runs.
-    private SqliteCommand Command(string sql, (string name, object? value)[] args)
-    {
-        InTransaction();
-        if (!_commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = _connection.CreateCommand();
-            cmd.CommandText = sql;
-            _commands[sql] = cmd;
-        }
-        // A statement is always run from one place with the same parameters; only their values are rebound.
-        if (cmd.Parameters.Count != args.Length)
-        {
-            cmd.Parameters.Clear();
-            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-        }
-        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].value ?? DBNull.Value;
-        return cmd;
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-        }
-        _checkpoints.Dispose();
-        // A checkpoint under way finishes first; none starts after this.
-        while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) Thread.Sleep(1);
-        lock (_gate)
-        {
-            _checkpointer.Dispose();
-            foreach (var cmd in _commands.Values) cmd.Dispose();
-            _commands.Clear();
-            foreach (var (stmt, _) in _writes.Values) stmt.Dispose();
-            _writes.Clear();
-            foreach (var stmt in _control.Values) stmt.Dispose();
-            _control.Clear();
-            _dataVersionStmt?.Dispose();
-            try { Batch(_connection, "PRAGMA wal_checkpoint(TRUNCATE);"); }
-            catch (SqliteException) { /* the log is replayed on the next start */ }
-            _connection.Dispose();
-        }
-    }
+    public abstract void Dispose();
 }

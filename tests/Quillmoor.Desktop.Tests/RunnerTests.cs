@@ -18,7 +18,7 @@ public sealed class RunnerTests : IDisposable
     {
         var options = new Options { Headless = true, Frames = 600, DataDir = _data.FullName, Seed = 3 };
         Assert.Equal(0, new Runner(options).Run());
-        Assert.True(File.Exists(Path.Combine(_data.FullName, Quillmoor.platform.Debug.FileName)));
+        Assert.True(File.Exists(Path.Combine(_data.FullName, Quillmoor.platform.DesktopLog.FileName)));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>Check-in, account check and merge, and the small functions that only store what they are told.</summary>
-public class AccountTests(TestServer server) : IClassFixture<TestServer>
+public abstract class AccountTests<TServer>(TServer server) : IClassFixture<TServer> where TServer : TestServer
 {
     [Fact]
     public async Task The_check_in_creates_the_account_once_and_trusts_only_part_of_a_device_save()
@@ -106,3 +106,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("Lobby_Ready", server.Sql<string>("SELECT name FROM events WHERE device = $d", ("$d", device)));
     }
 }
+
+public sealed class AccountTestsOnSqlite(TestServer server) : AccountTests<TestServer>(server);
+
+public sealed class AccountTestsOnPostgres(PostgresTestServer server) : AccountTests<PostgresTestServer>(server);

@@ -3,7 +3,7 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>The next-treasure exchange: digs the board can hold, claims capped by what was issued, resends and races.</summary>
-public class DigTests(TestServer server) : IClassFixture<TestServer>
+public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer> where TServer : TestServer
 {
     private async Task<TestClient> Veteran(int played = 10)
     {
@@ -175,3 +175,7 @@ public class DigTests(TestServer server) : IClassFixture<TestServer>
         Assert.True(both > 0);
     }
 }
+
+public sealed class DigTestsOnSqlite(TestServer server) : DigTests<TestServer>(server);
+
+public sealed class DigTestsOnPostgres(PostgresTestServer server) : DigTests<PostgresTestServer>(server);

@@ -3,7 +3,7 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>Gems spent at the server's prices, the lucky-chest payout and cash-out claims.</summary>
-public class SpendingTests(TestServer server) : IClassFixture<TestServer>
+public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TServer> where TServer : TestServer
 {
     private async Task<TestClient> Player(PlayerData record)
     {
@@ -77,3 +77,7 @@ public class SpendingTests(TestServer server) : IClassFixture<TestServer>
         Assert.Contains("threshold", (await c.Invoke("Quillmoor-claimCashout", claim)).Refusal());
     }
 }
+
+public sealed class SpendingTestsOnSqlite(TestServer server) : SpendingTests<TestServer>(server);
+
+public sealed class SpendingTestsOnPostgres(PostgresTestServer server) : SpendingTests<PostgresTestServer>(server);

@@ -15,11 +15,14 @@ public sealed class ManualClock : TimeProvider
 }
 
 /// <summary>
-/// One real host on a loopback port with its own data folder. Digs are made predictable: every dig offers
-/// 5 gems, and a key, a chest and 0.5 money whenever the board can hold them.
+/// One real host on a loopback port with its own data folder and an SQLite database in it. Digs are made
+/// predictable: every dig offers 5 gems, and a key, a chest and 0.5 money whenever the board can hold them.
 /// </summary>
-public sealed class TestServer : IAsyncLifetime
+public class TestServer : IAsyncLifetime
 {
+    /// <summary>The PostgreSQL database the host uses, or null for the SQLite file in its data folder.</summary>
+    public string? Database { get; protected set; }
+
     public const string Pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
     public readonly ManualClock Clock = new();
     public readonly HttpClient Http = new();
@@ -28,7 +31,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public Uri BaseAddress => _server!.BaseAddress;
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(Folder);
         File.WriteAllText(Path.Combine(Folder, "tuning.json"), WireJson.Write(new ServerTuning
@@ -41,10 +44,10 @@ public sealed class TestServer : IAsyncLifetime
             moneyMin = 0.5f,
             moneyMax = 0.5f,
         }));
-        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None);
+        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
@@ -80,6 +83,7 @@ public sealed class TestServer : IAsyncLifetime
     /// <summary>Reads or edits the database directly, as an operator would.</summary>
     public T Sql<T>(string sql, params (string, object)[] args)
     {
+        if (Database != null) return PostgresSql<T>(sql, args);
         using var c = new SqliteConnection($"Data Source={Path.Combine(Folder, "quillmoor.db")};Pooling=False;Default Timeout=10");
         c.Open();
         using var cmd = c.CreateCommand();
@@ -88,8 +92,52 @@ public sealed class TestServer : IAsyncLifetime
         return (T)Convert.ChangeType(cmd.ExecuteScalar() ?? 0L, typeof(T));
     }
 
+    private T PostgresSql<T>(string sql, (string, object)[] args)
+    {
+        using var c = new Npgsql.NpgsqlConnection(Database);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand(System.Text.RegularExpressions.Regex.Replace(sql, @"\$(\w+)", "@$1"), c);
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n[1..], v is bool b ? (b ? 1L : 0L) : v);
+        return (T)Convert.ChangeType(cmd.ExecuteScalar() ?? 0L, typeof(T));
+    }
+
     public void SetPlayer(string uid, PlayerData player) =>
         Sql<long>("UPDATE accounts SET player = $p WHERE uid = $u", ("$p", WireJson.Write(player)), ("$u", uid));
+}
+
+/// <summary>The same host over a PostgreSQL database of its own.</summary>
+public class PostgresTestServer : TestServer
+{
+    public override Task InitializeAsync()
+    {
+        Database = PostgresCluster.NewDatabase();
+        return base.InitializeAsync();
+    }
+}
+
+/// <summary>Two hosts with data folders of their own over one PostgreSQL database, sharing the first one's secret.</summary>
+public sealed class TwoInstances : PostgresTestServer
+{
+    private RunningServer? _second;
+    private readonly string _secondFolder = Path.Combine(Path.GetTempPath(), "quillmoor-server-tests-" + Guid.NewGuid().ToString("N"));
+
+    public Uri SecondAddress => _second!.BaseAddress;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Directory.CreateDirectory(_secondFolder);
+        File.Copy(Path.Combine(Folder, "tuning.json"), Path.Combine(_secondFolder, "tuning.json"));
+        _second = await QuillmoorServer.StartAsync(_secondFolder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database,
+            Path.Combine(Folder, ServerFiles.SecretFile));
+    }
+
+    public override async Task DisposeAsync()
+    {
+        if (_second != null) await _second.DisposeAsync();
+        try { Directory.Delete(_secondFolder, recursive: true); } catch (IOException) { }
+        await base.DisposeAsync();
+    }
 }
 
 /// <summary>The reply of one invocation.</summary>
@@ -137,9 +185,12 @@ public sealed class TestClient
         return client;
     }
 
+    /// <summary>The host this device's invocations go to; the server's own unless set.</summary>
+    public Uri? Via { get; set; }
+
     public HttpRequestMessage Request(string function, string json, string qualifier = "Quillmoor-Dev")
     {
-        var uri = new Uri(_server.BaseAddress, $"2015-03-31/functions/{function}/invocations?Qualifier={qualifier}");
+        var uri = new Uri(Via ?? _server.BaseAddress, $"2015-03-31/functions/{function}/invocations?Qualifier={qualifier}");
         return new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json)) };
     }
 

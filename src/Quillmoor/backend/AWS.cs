@@ -32,41 +32,19 @@ public class AWS : Component
     public string awsQualifier = "Quillmoor-Dev";
     public string? _lastTransitionEventLocation;
     public string recordEventFunctionName = "Framework-RecordEvent";
-    /// <summary>Where the backend lives; null means the platform's one backend address.</summary>
-    public Uri? backendAddress;
-
-    private LambdaInvoker? _lambdaClient;
-    private CognitoCredentials? _cachedCredentials;
-    // Tests hand in a fake transport; the game uses the shared client.
-    internal HttpClient? _http;
 
     public string Region => _region;
 
-    public CognitoCredentials Credentials =>
-        _cachedCredentials ??= new CognitoCredentials(IdentityPoolId, _region, backendAddress ?? Http.BaseAddress, _http);
-
-    /// <summary>
-    /// The function client. It always signs with the current credentials, so a logout or a cleared cache is
-    /// honoured by the next call instead of the old login staying in use.
-    /// </summary>
-    public LambdaInvoker LambdaClient
-    {
-        get
-        {
-            var credentials = Credentials;
-            if (_lambdaClient == null || _lambdaClient.Credentials != credentials)
-                _lambdaClient = new LambdaInvoker(credentials, credentials.BaseAddress, _region, _http);
-            return _lambdaClient;
-        }
-    }
+    /// <summary>The platform's function service, which holds the credentials and their logins.</summary>
+    private static ICloudFunctions Functions => Platform.Services.CloudFunctions;
 
     protected override void Awake()
     {
         Instance = this;
-        // The transport is the invoker's HTTP client; completions are posted to the frame loop below.
+        // Completions are posted to the frame loop below.
         FacebookManager.OnInitComplete += OnFacebookInitComplete;
         // Each run gets its identity from the pool afresh.
-        ClearCache();
+        Functions.Connect(IdentityPoolId, _region);
         RecordEvent("App_Initialised", " ", 0, 0, "");
     }
 
@@ -123,7 +101,7 @@ public class AWS : Component
     private void Invoke(string functionName, object payload, Action<InvokeResult> done)
     {
         var json = WireJson.Write(payload);
-        LambdaClient.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
+        Functions.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
             MainThread.Post(() => done(result));
@@ -184,11 +162,7 @@ public class AWS : Component
         if (!string.IsNullOrEmpty(qualifier)) awsQualifier = qualifier;
     }
 
-    public void ClearCache()
-    {
-        Credentials.ClearIdentityCache();
-        _cachedCredentials = null;
-    }
+    public void ClearCache() => Functions.Clear(forgetIdentity: true);
 
     public void GuestLogin()
     {
@@ -201,9 +175,9 @@ public class AWS : Component
 
     public void OnFacebookInitComplete()
     {
-        if (!Credentials.HasLogin(CognitoCredentials.FacebookProvider))
+        if (!Functions.HasLogin(CognitoCredentials.FacebookProvider))
         {
-            Credentials.AddLogin(CognitoCredentials.FacebookProvider, _fbManager?.Token ?? "");
+            Functions.AddLogin(CognitoCredentials.FacebookProvider, _fbManager?.Token ?? "");
             RecordEvent("Login_Facebook", "Login_Popup", 0, 0, "Loading_App");
         }
         StartCoroutine(TokenSavedAfter(new WaitForSeconds(0.2f), null));
@@ -218,10 +192,7 @@ public class AWS : Component
 
     public void logout()
     {
-        _cachedCredentials = null;
-        var fresh = Credentials;
-        fresh.Clear();
-        if (fresh.HasLogin(CognitoCredentials.FacebookProvider)) fresh.RemoveLogin(CognitoCredentials.FacebookProvider);
-        fresh.ClearIdentityCache();
+        Functions.RemoveLogin(CognitoCredentials.FacebookProvider);
+        Functions.Clear(forgetIdentity: true);
     }
 }

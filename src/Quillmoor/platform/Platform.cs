@@ -2,16 +2,79 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.platform;
 
-/// <summary>Connects the platform services to a data folder and to the frame loop.</summary>
+/// <summary>
+/// The composition root: the one place that makes the platform services and installs a set. The desktop program,
+/// a headless run, the tests and the benchmarks each choose theirs in one call; game code then reaches the
+/// platform only through the interfaces of <see cref="Services"/> (or the static ways in named after them).
+/// A new platform kind adds its interface to <see cref="PlatformServices"/> and one line to each set below.
+/// </summary>
 public static class Platform
 {
-    /// <summary>Sets the data folder, loads the preferences and makes them write themselves at the end of every frame that changed them.</summary>
-    public static void Start(World world, string? dataFolder)
+    /// <summary>The installed set; until one is installed, fakes in memory.</summary>
+    public static PlatformServices Services { get; private set; } = Fakes();
+
+    /// <summary>The desktop program with its window, which hands in how to capture itself as a PNG.</summary>
+    public static PlatformServices UseDesktop(World world, string dataFolder, Func<byte[]?> capturePng) =>
+        Install(world, Desktop(dataFolder, capturePng));
+
+    /// <summary>A run without a window: the desktop's services, with no screen to capture.</summary>
+    public static PlatformServices UseHeadless(World world, string dataFolder) => Install(world, Desktop(dataFolder, null));
+
+    /// <summary>The benchmarks: the desktop's services, the log kept in memory so that writing it costs nothing.</summary>
+    public static PlatformServices UseBenchmarks(World world, string? dataFolder) =>
+        Install(world, Desktop(dataFolder, null) with { Log = new FakeLog() });
+
+    /// <summary>Tests: every service a fake in memory.</summary>
+    public static PlatformServices UseTests(World world) => Install(world, Fakes());
+
+    public static PlatformServices Desktop(string? dataFolder, Func<byte[]?>? capturePng)
     {
-        if (dataFolder != null) Device.SetDataFolder(dataFolder);
-        PlayerPrefs.Load(dataFolder);
-        Debug.OpenFile(dataFolder);
-        world.FrameEnded += PlayerPrefs.Save;
-        MainThread.OnError = ex => Debug.LogError(ex.ToString());
+        if (dataFolder != null) Directory.CreateDirectory(dataFolder);
+        var http = new DesktopHttp();
+        return new PlatformServices
+        {
+            Preferences = new FilePreferenceStore(dataFolder),
+            Device = new DesktopDevice(dataFolder, () => http.BaseAddress),
+            Http = http,
+            CloudFunctions = new DesktopCloudFunctions(BackendEndpoints.OneBase(http.BaseAddress)),
+            Haptics = new DesktopHaptics(),
+            ShareSheet = new DesktopShareSheet(capturePng),
+            Log = new DesktopLog(dataFolder),
+        };
     }
+
+    public static PlatformServices Fakes() => new()
+    {
+        Preferences = new FakePreferenceStore(),
+        Device = new FakeDevice(),
+        Http = new FakeHttp(),
+        CloudFunctions = new FakeCloudFunctions(),
+        Haptics = new FakeHaptics(),
+        ShareSheet = new FakeShareSheet(),
+        Log = new FakeLog(),
+    };
+
+    /// <summary>Makes a set current for a world: the preferences write themselves at the end of every frame that changed them, and faults on the loop go to the log.</summary>
+    public static PlatformServices Install(World world, PlatformServices services)
+    {
+        if (!ReferenceEquals(Services.Log, services.Log) && Services.Log is IDisposable old) old.Dispose();
+        Services = services;
+        if (!ReferenceEquals(_hooked, world))
+        {
+            _hooked = world;
+            world.FrameEnded += () => Services.Preferences.Save();
+            MainThread.OnError = ex => Debug.LogError(ex.ToString());
+        }
+        return services;
+    }
+
+    private static World? _hooked;
+
+    /// <summary>Points the remote files and the functions at a backend.</summary>
+    public static void SetBackend(BackendEndpoints endpoints)
+    {
+        Services.Http.BaseAddress = endpoints.Files;
+        Services.CloudFunctions.Endpoints = endpoints;
+    }
+
 }

@@ -1,117 +1,18 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Quillmoor.platform;
 
-/// <summary>
-/// The preference store: integers, floats and texts by key, kept in a file in the data folder. Changes are
-/// written at the end of the frame in which they happen, through a new file and a rename, so a game killed
-/// right after that frame keeps them and a crash mid-write never leaves a broken file.
-/// </summary>
+/// <summary>The game's way into the installed preference store.</summary>
 public static class PlayerPrefs
 {
-    public const string FileName = "prefs.json";
+    private static IPreferenceStore Store => Platform.Services.Preferences;
 
-    private enum Kind { Int, Float, String }
-    private static readonly Dictionary<string, (Kind kind, object value)> _values = new();
-    private static string? _path;
-    private static bool _dirty;
-
-    /// <summary>Loads the store from a folder; with no folder it lives in memory only (tests).</summary>
-    public static void Load(string? folder)
-    {
-        _values.Clear();
-        _dirty = false;
-        _path = folder == null ? null : Path.Combine(folder, FileName);
-        if (_path == null || !File.Exists(_path)) return;
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject;
-            if (root == null) return;
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry) continue;
-                var type = (string?)entry["t"];
-                var v = entry["v"];
-                if (v == null) continue;
-                switch (type)
-                {
-                    case "i": _values[key] = (Kind.Int, (int)v); break;
-                    case "f": _values[key] = (Kind.Float, (float)v); break;
-                    case "s": _values[key] = (Kind.String, (string?)v ?? ""); break;
-                }
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
-        {
-            // A damaged store starts empty rather than stopping the game.
-            Debug.LogWarning("preferences could not be read, starting afresh: " + ex.Message);
-            _values.Clear();
-        }
-    }
-
-    public static bool HasKey(string key) => _values.ContainsKey(key);
-
-    public static void DeleteKey(string key)
-    {
-        if (_values.Remove(key)) _dirty = true;
-    }
-
-    public static void DeleteAll()
-    {
-        _values.Clear();
-        _dirty = true;
-    }
-
-    public static int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) ? e.kind switch
-        {
-            Kind.Int => (int)e.value,
-            Kind.Float => (int)(float)e.value,
-            _ => defaultValue,
-        } : defaultValue;
-
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var e) ? e.kind switch
-        {
-            Kind.Float => (float)e.value,
-            Kind.Int => (int)e.value,
-            _ => defaultValue,
-        } : defaultValue;
-
-    public static string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.kind == Kind.String ? (string)e.value : defaultValue;
-
-    public static void SetInt(string key, int value) => Set(key, Kind.Int, value);
-    public static void SetFloat(string key, float value) => Set(key, Kind.Float, value);
-    public static void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
-
-    private static void Set(string key, Kind kind, object value)
-    {
-        if (_values.TryGetValue(key, out var old) && old.kind == kind && Equals(old.value, value)) return;
-        _values[key] = (kind, value);
-        _dirty = true;
-    }
-
-    /// <summary>Writes the file if anything changed since the last write; the frame loop calls it at each frame's end.</summary>
-    public static void Save()
-    {
-        if (!_dirty || _path == null) return;
-        var root = new JsonObject();
-        foreach (var (key, (kind, value)) in _values)
-            root[key] = kind switch
-            {
-                Kind.Int => new JsonObject { ["t"] = "i", ["v"] = (int)value },
-                Kind.Float => new JsonObject { ["t"] = "f", ["v"] = (float)value },
-                _ => new JsonObject { ["t"] = "s", ["v"] = (string)value },
-            };
-        var tmp = _path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, _path, overwrite: true);
-        _dirty = false;
-    }
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void Save() => Store.Save();
 }

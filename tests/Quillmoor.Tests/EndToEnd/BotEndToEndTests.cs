@@ -21,9 +21,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
         {
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
-            Device.SetDataFolder(Path.Combine(folder, "game"));
-            Device.internetReachable = true;
-            Http.BaseAddress = server.BaseAddress;
+            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
+            Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var bot = Bot.Attach(world, 10, output.WriteLine);
 

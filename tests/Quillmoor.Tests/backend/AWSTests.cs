@@ -24,9 +24,8 @@ public class AWSTests : IDisposable
         MainThread.OnError = _raised.Add;
         var go = new GameObject("Gateway");
         go.SetActive(false);
+        TestWorld.UseFunctions(new HttpClient(_backend));
         _aws = go.AddComponent<AWS>();
-        _aws._http = new HttpClient(_backend);
-        _aws.backendAddress = new Uri("http://backend.test/");
         go.SetActive(true);
     }
 
@@ -184,15 +183,14 @@ public class AWSTests : IDisposable
         AWS.OnTokenSaved += () => saved++;
         _aws.OnFacebookInitComplete();
         _aws.OnFacebookInitComplete();
-        Assert.True(_aws.Credentials.HasLogin(CognitoCredentials.FacebookProvider));
+        Assert.True(Quillmoor.platform.Platform.Services.CloudFunctions.HasLogin(CognitoCredentials.FacebookProvider));
         _world.RunFor(0.3);
         Assert.Equal(2, saved);
         SettleEvents(2);
         Assert.Single(Events(), e => e.eventDescription == "Login_Facebook");
 
         _aws.logout();
-        Assert.False(_aws.Credentials.HasLogin(CognitoCredentials.FacebookProvider));
-        Assert.Same(_aws.Credentials, _aws.LambdaClient.Credentials);
+        Assert.False(Quillmoor.platform.Platform.Services.CloudFunctions.HasLogin(CognitoCredentials.FacebookProvider));
     }
 
     private sealed class FakeFacebook(string token) : IFacebookTokenSource

@@ -186,10 +186,10 @@ public class BuriedItemTests : DigTest
         var at = new List<double>();
         double start = Time.timeAsDouble;
         void heard(HapticImpact impact) => at.Add(Time.timeAsDouble - start);
-        Haptics.Pulsed += heard;
+        TestWorld.FakeHaptics.Pulsed += heard;
         try { _b.world.RunFor(1.2, 0.001); }
-        finally { Haptics.Pulsed -= heard; }
-        Assert.Equal(pulses, Haptics.LightPulses);
+        finally { TestWorld.FakeHaptics.Pulsed -= heard; }
+        Assert.Equal(pulses, TestWorld.FakeHaptics.LightPulses);
         if (pulses > 0) Assert.Equal([0.167, 0.5, 0.833], at, new ApproxEqual());
     }
 

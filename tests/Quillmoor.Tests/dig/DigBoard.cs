@@ -37,7 +37,7 @@ internal sealed class DigBoard
         PopupsManager.instance = null!;
         AWS.Instance = null!;
         settingsScreen.vibrations = true;
-        Haptics.Reset();
+        TestWorld.FakeHaptics.Reset();
         Quillmoor.player.PlayerDataController.player.treasuresPlayed = played;
 
         root = new GameObject("DigScreen");

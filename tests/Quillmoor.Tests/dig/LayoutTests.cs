@@ -333,9 +333,8 @@ public class LayoutTests : DigTest
         var backend = new FakeBackend();
         var gateway = new GameObject("Gateway");
         gateway.SetActive(false);
-        var aws = gateway.AddComponent<AWS>();
-        aws._http = new HttpClient(backend);
-        aws.backendAddress = new Uri("http://backend.test/");
+        TestWorld.UseFunctions(new HttpClient(backend));
+        gateway.AddComponent<AWS>();
         gateway.SetActive(true);
 
         b.layOut(8, keys: 0, chest: 1);

@@ -80,7 +80,7 @@ public class SceneTests : DigTest
         TestWorld.New(3);
         Screen.SetSize(w, h);
         EventBus.ClearAll();
-        Haptics.Reset();
+        TestWorld.FakeHaptics.Reset();
         global::Quillmoor.shell.settingsScreen.vibrations = true;
         Quillmoor.player.PlayerDataController.player.treasuresPlayed = 9;
         // Built under a hidden scene, as the game does: the screen is laid out when the scene is shown.
@@ -125,7 +125,7 @@ public class SceneTests : DigTest
         Assert.True(dig.started);
         Assert.True(dig.cardsContainer.activeSelf);
         Assert.False(dig.swipeToDig.activeSelf);
-        Assert.Equal(1, Haptics.HeavyPulses);
+        Assert.Equal(1, TestWorld.FakeHaptics.HeavyPulses);
 
         for (int row = 0; row < 12 && !piece.hasBeenFound; row++)
             for (int k = 0; k <= 5; k++)

@@ -33,10 +33,10 @@ internal sealed class GameHarness : IDisposable
     {
         World = TestWorld.New();
         Device.SetDataFolder(DataFolder);
-        Device.internetReachable = true;
+        TestWorld.UseFunctions(Backend.Client);
         Files.Serve(StatusPath, Status(live: true));
         Files.Serve("/live/geo", """{"country":"GB"}""");
-        Http.BaseAddress = Files.BaseAddress;
+        TestWorld.UseFiles(Files.BaseAddress);
         if (returning)
         {
             PlayerPrefs.SetInt("hasSeenGDPR", 1);
@@ -54,9 +54,6 @@ internal sealed class GameHarness : IDisposable
     {
         Files.Serve("/gameConfig.json", WireJson.Write(Tuning));
         Root = MainScene.Build();
-        var aws = Root.GetComponentInChildren<AWS>(includeInactive: true)!;
-        aws._http = Backend.Client;
-        aws.backendAddress = new Uri("http://backend.test/");
         Root.SetActive(true);
         return this;
     }

@@ -27,14 +27,14 @@ public class RemoteConfigTests
     public void A_missing_tuning_file_is_asked_for_four_times_each_retry_waiting_for_the_connection()
     {
         using var rig = new Rig();
-        Device.internetReachable = false;
+        TestWorld.FakeDevice.reachable = false;
         var config = rig.Add<GameConfig>();
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 1));
         rig.RunWall(0.3);
         Assert.Equal(1, rig.Files.Hits(Tuning));
 
-        Device.internetReachable = true;
+        TestWorld.FakeDevice.reachable = true;
         Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 4));
         rig.RunWall(0.3);
         Assert.Equal(4, rig.Files.Hits(Tuning));

@@ -20,15 +20,13 @@ internal sealed class Rig : IDisposable
 
     public Rig()
     {
-        Device.internetReachable = true;
-        Http.BaseAddress = Files.BaseAddress;
+        TestWorld.UseFiles(Files.BaseAddress);
+        TestWorld.UseFunctions(Backend.Client);
         AWS.OnTokenSaved = () => { };
         // Inactive while it is wired, as a scene is.
         Root = new GameObject("Rig");
         Root.SetActive(false);
         Aws = Root.AddComponent<AWS>();
-        Aws._http = Backend.Client;
-        Aws.backendAddress = new Uri("http://backend.test/");
         Loading = Root.AddComponent<LoadingController>();
         Loading.loadingScreen = new GameObject("LoadingScreen", Root.transform);
         Loading.lobby = new GameObject("Lobby", Root.transform);

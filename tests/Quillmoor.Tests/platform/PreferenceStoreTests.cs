@@ -1,17 +1,16 @@
 using Quillmoor.platform;
 
-namespace Quillmoor.Tests.Platform;
+namespace Quillmoor.Tests.platform;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
-    private string File_ => Path.Combine(_dir, PlayerPrefs.FileName);
+    private string File_ => Path.Combine(_dir, FilePreferenceStore.FileName);
 
     public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        PlayerPrefs.Load(null);
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -19,8 +18,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void What_a_frame_set_survives_a_kill_right_after_that_frame_and_what_none_ended_does_not()
     {
         var world = TestWorld.New();
-        PlayerPrefs.Load(_dir);
-        world.FrameEnded += PlayerPrefs.Save;
+        TestWorld.UsePreferences(_dir);
 
         PlayerPrefs.SetInt("GemsWonLastTreasure", 15);
         PlayerPrefs.SetFloat("currentSessionLengthInSec", 12.5f);
@@ -31,7 +29,7 @@ public sealed class PreferenceStoreTests : IDisposable
         world.Frame();
         PlayerPrefs.SetInt("unsaved", 1);
         // Killed here: nothing else runs. A new process loads the folder.
-        PlayerPrefs.Load(_dir);
+        TestWorld.UsePreferences(_dir);
 
         Assert.Equal(15, PlayerPrefs.GetInt("GemsWonLastTreasure"));
         Assert.Equal(12.5f, PlayerPrefs.GetFloat("currentSessionLengthInSec"));
@@ -46,20 +44,19 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_write_cut_short_leaves_only_a_stray_temporary_file_which_never_spoils_the_store()
     {
         var world = TestWorld.New();
-        PlayerPrefs.Load(_dir);
-        world.FrameEnded += PlayerPrefs.Save;
+        TestWorld.UsePreferences(_dir);
         PlayerPrefs.SetInt("Vibrations", 0);
         world.Frame();
 
         // A crash in the middle of the next write: half a file under the temporary name.
         File.WriteAllText(File_ + ".tmp", "{\"Vibrations\":{\"t\":\"i\",\"v\":");
-        PlayerPrefs.Load(_dir);
+        TestWorld.UsePreferences(_dir);
         Assert.Equal(0, PlayerPrefs.GetInt("Vibrations", 1));
 
         PlayerPrefs.SetInt("Vibrations", 1);
         world.Frame();
         Assert.False(File.Exists(File_ + ".tmp"));
-        PlayerPrefs.Load(_dir);
+        TestWorld.UsePreferences(_dir);
         Assert.Equal(1, PlayerPrefs.GetInt("Vibrations", 0));
     }
 
@@ -68,7 +65,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         TestWorld.New();
         File.WriteAllText(File_, "{not json");
-        PlayerPrefs.Load(_dir);
+        TestWorld.UsePreferences(_dir);
         Assert.False(PlayerPrefs.HasKey("Vibrations"));
         Assert.Equal(7, PlayerPrefs.GetInt("Vibrations", 7));
     }

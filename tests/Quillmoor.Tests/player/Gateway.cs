@@ -19,9 +19,8 @@ internal sealed class Gateway
         SaveFiles.useDataFolder();
         var go = new GameObject("Gateway");
         go.SetActive(false);
-        var aws = go.AddComponent<AWS>();
-        aws._http = Backend.Client;
-        aws.backendAddress = new Uri("http://backend.test/");
+        TestWorld.UseFunctions(Backend.Client);
+        go.AddComponent<AWS>();
         go.SetActive(true);
     }
 

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Quillmoor.Engine;
+
+namespace Quillmoor.platform;
+
+/// <summary>
+/// The desktop's device: a random identifier kept in the data folder, the machine's architecture and system,
+/// and reachability from the machine's network state, a backend on the loopback address counting as reachable.
+/// </summary>
+public class DesktopDevice : IDevice
+{
+    public const string IdFileName = "device-id";
+    private static readonly TimeSpan ReachabilityAge = TimeSpan.FromSeconds(1);
+
+    private readonly Func<Uri> _backend;
+    private string? _uniqueIdentifier;
+    private readonly Stopwatch _sinceCheck = new();
+    private bool _reachable;
+
+    /// <param name="backend">Where the backend lives now; reachability looks at it.</param>
+    public DesktopDevice(string? dataFolder, Func<Uri> backend)
+    {
+        _backend = backend;
+        if (dataFolder != null) SetDataFolder(dataFolder);
+    }
+
+    public string persistentDataPath { get; private set; } = "";
+    public string advertisingIdentifier => "";
+    public string deviceModel => "Desktop " + RuntimeInformation.OSArchitecture;
+    public string operatingSystem => RuntimeInformation.OSDescription;
+    public string version => Device.ApplicationVersion;
+    public bool isIOS => false;
+    public (int width, int height) screenSize => (Screen.width, Screen.height);
+
+    /// <summary>Asked every few frames by several components, so the answer is kept for a second.</summary>
+    public virtual bool internetReachable
+    {
+        get
+        {
+            if (!_sinceCheck.IsRunning || _sinceCheck.Elapsed > ReachabilityAge)
+            {
+                _reachable = Reachable(_backend());
+                _sinceCheck.Restart();
+            }
+            return _reachable;
+        }
+    }
+
+    /// <summary>A loopback backend is always there; any other needs a network interface that is up.</summary>
+    public static bool Reachable(Uri backend)
+    {
+        if (backend.IsLoopback) return true;
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch (NetworkInformationException)
+        {
+            return true;
+        }
+    }
+
+    public string uniqueIdentifier => _uniqueIdentifier ??= LoadOrCreateId();
+
+    public void SetDataFolder(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        persistentDataPath = folder;
+        _uniqueIdentifier = null;
+    }
+
+    private string LoadOrCreateId()
+    {
+        if (persistentDataPath.Length == 0) return NewId();
+        var path = Path.Combine(persistentDataPath, IdFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var id = File.ReadAllText(path).Trim();
+                if (id.Length >= 32 && id.All(Uri.IsHexDigit)) return id;
+            }
+        }
+        catch (IOException) { }
+        var created = NewId();
+        File.WriteAllText(path, created);
+        return created;
+    }
+
+    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+}

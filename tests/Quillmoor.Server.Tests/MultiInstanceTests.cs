@@ -1,0 +1,85 @@
+using Amazon;
+using Amazon.Runtime;
+using Amazon.Runtime.Signing;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>Two server instances over one PostgreSQL database serve the same players, whichever one a request reaches.</summary>
+public class MultiInstanceTests(TwoInstances servers) : IClassFixture<TwoInstances>
+{
+    private static nextTreasureRequest Claim(CurrentTreasure dig) => new()
+    {
+        claiming = true,
+        treasure = dig.treasure,
+        name = TreasureCatalogue.NameOf(dig.treasure),
+        rarity = TreasureCatalogue.RarityOf(dig.treasure),
+        gems = dig.gems,
+        chestTheme = -1,
+    };
+
+    [Fact]
+    public async Task A_player_whose_requests_alternate_between_instances_plays_one_record()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var gems = 0;
+        for (var dig = 0; dig < 6; dig++)
+        {
+            guest.Via = dig % 2 == 0 ? servers.SecondAddress : servers.BaseAddress;
+            var open = await guest.Next();
+            Assert.Equal(dig, open.playerData.treasuresPlayed);
+            // The other instance sees the same open dig.
+            guest.Via = dig % 2 == 0 ? servers.BaseAddress : servers.SecondAddress;
+            Assert.Equal(WireJson.Write(open.currentTreasure), WireJson.Write((await guest.Next()).currentTreasure));
+            gems += open.currentTreasure.gems;
+            var after = await guest.Next(Claim(open.currentTreasure));
+            Assert.Equal(dig + 1, after.playerData.treasuresPlayed);
+            Assert.Equal(gems, after.playerData.gems);
+        }
+    }
+
+    [Fact]
+    public async Task One_claim_sent_to_both_instances_at_once_is_applied_once()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var open = (await guest.Next()).currentTreasure;
+        var request = Claim(open);
+        request.UID = guest.Uid;
+        var claim = WireJson.Write(request);
+        var requests = new List<HttpRequestMessage>();
+        for (var i = 0; i < 8; i++)
+        {
+            guest.Via = i % 2 == 0 ? servers.BaseAddress : servers.SecondAddress;
+            // A resend from a device, signed anew each time.
+            requests.Add(guest.Signed("Quillmoor-nextTreasure", claim, servers.Clock.Now.AddSeconds(i)));
+        }
+        var replies = await Task.WhenAll(requests.Select(guest.Send));
+        foreach (var r in replies)
+        {
+            var reply = r.As<NextTreasureResponse>();
+            Assert.Equal(1, reply.playerData.treasuresPlayed);
+            Assert.Equal(open.gems, reply.playerData.gems);
+        }
+    }
+
+    [Fact]
+    public async Task Credentials_one_instance_issued_sign_the_stock_sdks_requests_to_the_other()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var c = guest.Credentials;
+        servers.Clock.Now = DateTimeOffset.UtcNow;
+        using var http = new HttpClient(new SigV4SigningHandler(new SessionAWSCredentials(c.AccessKeyId, c.SecretKey, c.SessionToken),
+            RegionEndpoint.EUWest2, "lambda", new HttpClientHandler()));
+        foreach (var host in new[] { servers.BaseAddress, servers.SecondAddress })
+        {
+            var body = WireJson.Write(new nextTreasureRequest { UID = guest.Uid });
+            using var response = await http.PostAsync(new Uri(host, "2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Dev"),
+                new StringContent(body));
+            Assert.False(response.Headers.Contains("X-Amz-Function-Error"), await response.Content.ReadAsStringAsync());
+            Assert.Equal(0, WireJson.Read<NextTreasureResponse>(await response.Content.ReadAsStringAsync()).playerData.treasuresPlayed);
+        }
+    }
+}

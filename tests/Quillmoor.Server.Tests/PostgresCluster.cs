@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>
+/// A throwaway PostgreSQL server for the tests: the one named by QUILLMOOR_TEST_POSTGRES, or else a cluster made
+/// with the distribution's initdb in a temporary folder on a free loopback port, started once for the test run and
+/// stopped when it ends. Each caller gets a database of its own.
+/// </summary>
+public static class PostgresCluster
+{
+    private static readonly Lazy<string> Server = new(Start);
+
+    /// <summary>A connection string to a new, empty database.</summary>
+    public static string NewDatabase()
+    {
+        var name = "quillmoor_" + Guid.NewGuid().ToString("N");
+        using (var c = new NpgsqlConnection(Server.Value))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            cmd.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name }.ConnectionString;
+    }
+
+    private static string Start()
+    {
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_TEST_POSTGRES") is { Length: > 0 } given) return given;
+        var bin = FindBin() ?? throw new InvalidOperationException(
+            "PostgreSQL's server programs were not found (Debian: apt-get install postgresql); or set QUILLMOOR_TEST_POSTGRES to a connection string");
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-pg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var port = FreePort();
+        // initdb and the server refuse to run as root; the distribution's package brings a postgres user for that.
+        var asRoot = !OperatingSystem.IsWindows() && Environment.UserName == "root";
+        if (asRoot && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, (UnixFileMode)0x1ff);
+            Run("chown", "postgres", folder);
+        }
+        string[] As(params string[] command) => asRoot ? ["runuser", "-u", "postgres", "--", .. command] : command;
+        var data = Path.Combine(folder, "data");
+        Run(As(Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync"));
+        Run(As(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "log"), "-w", "-o",
+            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off", "start"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Run(As(Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop"));
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception) { /* a temporary folder left behind */ }
+        };
+        return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
+    }
+
+    private static string? FindBin()
+    {
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_PG_BIN") is { Length: > 0 } set) return set;
+        const string debian = "/usr/lib/postgresql";
+        if (Directory.Exists(debian))
+            foreach (var dir in Directory.GetDirectories(debian).OrderByDescending(d => int.TryParse(Path.GetFileName(d), out var v) ? v : 0))
+                if (File.Exists(Path.Combine(dir, "bin", "initdb"))) return Path.Combine(dir, "bin");
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "initdb"))) return dir;
+        return null;
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static void Run(params string[] command)
+    {
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command[1..]) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command)} failed ({p.ExitCode}): {error}{output.Result}");
+    }
+}
