@@ -9,7 +9,7 @@ public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash] [--verbose] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -24,6 +24,8 @@ public sealed record Options
     /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
     public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
+    /// <summary>With --bot, the e-mail address the bot claims a cash-out to once past the threshold.</summary>
+    public string? Cashout { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>1-based frame whose picture is written: --screenshot-at, else the last of --frames, else <see cref="DefaultScreenshotFrame"/>.</summary>
     public int ScreenshotAt { get; init; } = DefaultScreenshotFrame;
@@ -45,7 +47,7 @@ public static class OptionsParser
 {
     private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
-        ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--screenshot", "--screenshot-at", "--size", "--scene"];
+        ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -108,6 +110,12 @@ public static class OptionsParser
             if (!TryPositive(digs, out var n)) return Fail($"--digs needs a positive whole number, not '{digs}'");
             if (!options.Bot) return Fail("--digs needs --bot");
             options = options with { Digs = n };
+        }
+        if (o.TryGetValue("--cashout", out var address))
+        {
+            if (!Quillmoor.ads.CashOutForm.ValidateEmail(address)) return Fail($"--cashout needs an e-mail address, not '{address}'");
+            if (!options.Bot) return Fail("--cashout needs --bot");
+            options = options with { Cashout = address };
         }
         if (o.TryGetValue("--screenshot", out var shot))
         {

@@ -130,7 +130,11 @@ public sealed class Runner(Options options)
                 case StartScene.Splash: SplashScene.Build(_world); break;
                 default: GameStart.Boot(_world); break;
             }
-            if (options.Bot) _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+            if (options.Bot)
+            {
+                _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+                _bot.cashoutAddress = options.Cashout;
+            }
             int exit = loop();
             Platform.Services.Preferences.Save();
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.

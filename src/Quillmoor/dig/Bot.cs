@@ -163,7 +163,7 @@ public sealed class Bot
             r.number, r.name, rarity, r.found ? "found" : "not found", r.gems,
             r.chestGems > 0 ? $" + chest {r.chestGems}" : "", r.doubled ? " (doubled)" : "",
             r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : ""));
-        if (_records.Count < _target) return;
+        if (_records.Count < _target || !cashoutDone()) return;
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
             "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
@@ -198,6 +198,7 @@ public sealed class Bot
             return;
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
+        if (answerMoneyPopups()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);
@@ -309,6 +310,69 @@ public sealed class Bot
         }
         _plan.Enqueue((_plan.Last().at, false));
         _wait = 6;
+        return true;
+    }
+
+    // ---- Money: the introduction, the currency popup and, with an address to claim to, the cash-out form.
+
+    /// <summary>With --cashout: the address the bot claims to once the game offers the form, past the threshold.</summary>
+    public string? cashoutAddress;
+    public bool CashedOut { get; private set; }
+    private bool _claimSent;
+    private int _formFrames;
+
+    private bool cashoutDone()
+    {
+        if (cashoutAddress == null || CashedOut) return true;
+        if (_claimSent && CashOutForm.instance?._cashoutPopup is { activeInHierarchy: false }) stop(1, "bot: the cash-out claim was refused");
+        return false;
+    }
+
+    private bool answerMoneyPopups()
+    {
+        if (MoneyController.instance is { } money && live(money) && money.moneyPopup is { activeInHierarchy: true } intro)
+        {
+            tapNamed(intro, "OkButton", 10);
+            return true;
+        }
+        if (CurrencyController.instance is { } currency && live(currency) && currency.currenciesPopup is { activeInHierarchy: true } popup)
+        {
+            // The entries are named after their codes.
+            if (currency.play is { } confirm && confirm.interactable) tap(confirm.transform.position, 30);
+            else tapNamed(popup, "GBP", 10);
+            return true;
+        }
+        var form = CashOutForm.instance;
+        if (!live(form)) return false;
+        if (form._successCashoutPopup is { activeInHierarchy: true } success)
+        {
+            if (!CashedOut && _claimSent) _print($"bot: cash-out claimed to {cashoutAddress}");
+            CashedOut |= _claimSent;
+            tapNamed(success, "OkButton", 20);
+            return true;
+        }
+        if (form._cashoutInfoPopup is { activeInHierarchy: true } info)
+        {
+            tapNamed(info, "CloseButton", 10);
+            return true;
+        }
+        if (form._cashoutPopup is not { activeInHierarchy: true } cashout) return false;
+        if (cashoutAddress == null || _claimSent)
+        {
+            tapNamed(cashout, "CloseButton", 10);
+            return true;
+        }
+        var field = form._emailField!;
+        if (!field.isFocused && field.text.Length == 0) tap(field.transform.position, 10);
+        else if (field.text.Length == 0) InputField.Type(cashoutAddress);
+        // The claim's reply asks for the next dig, which the game refuses within two seconds of the last request.
+        else if (++_formFrames > 150)
+        {
+            _claimSent = true;
+            _print(string.Format(CultureInfo.InvariantCulture, "bot: claiming {0} in {1}", MoneyText.Show(PlayerDataController.player.money),
+                CurrencyController.instance?.getCurrency() ?? "?"));
+            tapNamed(cashout, "CashoutButton", 30);
+        }
         return true;
     }
 

@@ -16,8 +16,16 @@ public static class MoneyText
 {
     public static string Format(float amount) => amount.ToString("0.#0", CultureInfo.InvariantCulture).Replace(".00", "");
 
-    public static float Parse(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : 0f;
+    /// <summary>An amount as a money label shows it: the player's currency symbol, then the amount.</summary>
+    public static string Show(float amount) => (CurrencyController.instance?.getCurrencySymbol() ?? "") + Format(amount);
+
+    /// <summary>Reads a label written by <see cref="Format"/> or <see cref="Show"/>; a leading symbol is skipped.</summary>
+    public static float Parse(string text)
+    {
+        int start = 0;
+        while (start < text.Length && !char.IsAsciiDigit(text[start]) && text[start] is not ('-' or '.')) start++;
+        return float.TryParse(text.AsSpan(start), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : 0f;
+    }
 }
 
 /// <summary>The real-money counter, and the switch that shows or hides every real-money feature.</summary>
@@ -47,7 +55,7 @@ public class MoneyController : Component
     public void refreshAmount()
     {
         // A hidden counter cannot count; it must still read right when it is shown again.
-        if (!gameObject.activeInHierarchy) textAmount.text = MoneyText.Format(PlayerDataController.player.money);
+        if (!gameObject.activeInHierarchy) textAmount.text = MoneyText.Show(PlayerDataController.player.money);
         else StartCoroutine(NewAmount(PlayerDataController.player.money));
     }
 
@@ -59,10 +67,10 @@ public class MoneyController : Component
         for (int i = 0; i < 20; i++)
         {
             current += step;
-            textAmount.text = MoneyText.Format(current);
+            textAmount.text = MoneyText.Show(current);
             yield return new WaitForSeconds(1f / 21);
         }
-        textAmount.text = MoneyText.Format(newAmount);
+        textAmount.text = MoneyText.Show(newAmount);
     }
 
     public void changeAmount(float quantity)
@@ -94,7 +102,7 @@ public class MoneyController : Component
     /// <summary>"+amount" rises from the counter and fades, then waits hidden at its resting place.</summary>
     public IEnumerator newAmountAnimation(float amount)
     {
-        moneyAnimation.text = "+" + MoneyText.Format(amount);
+        moneyAnimation.text = "+" + MoneyText.Show(amount);
         moneyAnimation.gameObject.SetActive(true);
         var rise = moneyAnimation.transform.DOLocalMoveY(-60f, 1.2f);
         yield return new WaitForSeconds(0.7f);

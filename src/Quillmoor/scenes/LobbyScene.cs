@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.ads;
 using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
@@ -73,6 +74,7 @@ public static class LobbyScene
         Ui.Icon(money.transform, "Icon", new Vector2(-65, 0), Art.MoneyIcon, 0.8f);
         view.money = Ui.Label(money.transform, "Amount", new Vector2(25, 2), new Vector2(130, 70), "0", 40);
         view.moneyGroup = money.gameObject;
+        money.gameObject.AddComponent<Button>().onClick.AddListener(() => CashOutForm.instance?.showCashoutInfo());
     }
 
     private static void menuButton(Transform parent, string name, Vector2 at, Sprite icon, string caption, Color colour, Toast toast)

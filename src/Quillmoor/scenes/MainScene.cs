@@ -59,7 +59,9 @@ public static class MainScene
         controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
-        controllers.AddComponent<CurrencyController>();
+        var currency = controllers.AddComponent<CurrencyController>();
+        var cashOut = controllers.AddComponent<CashOutForm>();
+        players.cashOutForm = cashOut;
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
@@ -103,6 +105,7 @@ public static class MainScene
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
         popups.loginPopup = PopupScenes.Login(shell.transform);
         ads.loadingPopup = popups.loadingPopup;
+        CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
 
         // The consent popup is served from its template, which itself is never shown.
         var templates = new GameObject("Templates", t);
