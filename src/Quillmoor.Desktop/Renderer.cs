@@ -43,8 +43,15 @@ public sealed unsafe class Renderer : IDisposable
     private byte[] _upload = [];
     private Vector2 _half;
     private float _pixelsPerUnit;
+    private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
+    private readonly FrameDamage _damage = new();
+    private readonly List<Drawn> _drawn = new();
+    // Textures that are drawn smaller than they are, and so carry mipmaps.
+    private readonly HashSet<uint> _mipmapped = new();
+    private RenderTexture2D _cache;
+    private float _cachedScale;
+    private int _frameNumber;
     private string? _capturePath;
-    private CanvasRect? _clip;
 
     /// <summary>Set when a screenshot failed, with the reason.</summary>
     public string? CaptureError { get; private set; }
@@ -52,7 +59,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="largeTextPixels">The size big text is rasterised at: about the largest a glyph is shown on this screen.</param>
     public Renderer(int largeTextPixels = 128)
     {
-        _textures = new TextureCache<Texture2D>(Upload, Reupload, t => Raylib.UnloadTexture(t));
+        _textures = new TextureCache<Texture2D>(Upload, Reupload, Free);
         var white = new Sprite("white", 1, 1, [255, 255, 255, 255]);
         _white = Upload(white);
         _maskShader = Raylib.LoadShaderFromMemory(null, MaskShader);
@@ -65,30 +72,50 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The picture of the next drawn frame goes to this PNG file.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
-    /// <summary>Draws one frame: the world's draw list, then the optional capture, then the buffer swap.</summary>
+    /// <summary>
+    /// Draws one frame. The frame is kept in a window-sized picture of its own: only the rectangles where something
+    /// changed since the last frame are drawn again into it (see <see cref="FrameDamage"/>), each from the last item
+    /// that covers it opaquely, and the picture is copied to the window whole. Then the optional capture, then the
+    /// buffer swap.
+    /// </summary>
     public void Draw(World world)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         _half = new Vector2(Screen.width / 2f, Screen.height / 2f);
         _pixelsPerUnit = 1f / Screen.unitsPerPixel;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Mirrored images and clockwise fills wind the other way; none of them may be culled.
-        Rlgl.DisableBackfaceCulling();
-        _clip = null;
+        _frameNumber++;
+        var window = new PixelRect(0, 0, Screen.width, Screen.height);
+        if (_cache.Id == 0 || _cache.Texture.Width != window.x1 || _cache.Texture.Height != window.y1 || _cachedScale != _pixelsPerUnit) MakeCache(window);
+
+        _drawn.Clear();
+        _damage.Begin(window);
         foreach (var item in DrawList.Build(world))
         {
-            if (item.clip != _clip) Clip(item.clip);
-            switch (item.graphic)
-            {
-                case Image image: DrawImage(image, item); break;
-                case Text text: DrawText(text, item); break;
-                case ParticleSystem particles: DrawParticles(particles, item); break;
-            }
+            var drawn = Measure(item, out var state);
+            if (drawn.graphic == null) continue;
+            _damage.Add(item.graphic, state, drawn.bounds);
+            if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
-        if (_clip != null) Clip(null);
-        Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
+        var dirty = _damage.End();
+
+        Raylib.BeginDrawing();
+        if (dirty.Count > 0)
+        {
+            Raylib.BeginTextureMode(_cache);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            // Mirrored images and clockwise fills wind the other way; none of them may be culled.
+            Rlgl.DisableBackfaceCulling();
+            foreach (var rect in dirty) Redraw(rect);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Raylib.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+        }
+        // The kept frame is opaque: copied without blending, pixel for pixel (a render texture's rows run bottom up).
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_cache.Texture, new Rectangle(0, 0, window.x1, -window.y1), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (_capturePath != null)
         {
             Capture(_capturePath);
@@ -98,17 +125,194 @@ public sealed unsafe class Renderer : IDisposable
         _textures.EndFrame();
     }
 
-    /// <summary>Cuts what follows to a canvas rectangle (a scrolling list's viewport), or stops cutting.</summary>
-    private void Clip(CanvasRect? clip)
+    /// <summary>Draws one rectangle of the kept frame afresh: every item that reaches into it, from the last one hiding all below.</summary>
+    private void Redraw(PixelRect rect)
     {
-        if (_clip != null) Raylib.EndScissorMode();
-        _clip = clip;
-        if (clip is not { } c) return;
+        int first = _drawn.FindLastIndex(d => d.opaque.Covers(rect));
+        Scissor(rect);
+        if (first < 0)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        var cut = rect;
+        for (int i = Math.Max(first, 0); i < _drawn.Count; i++)
+        {
+            var d = _drawn[i];
+            if (!d.bounds.Overlaps(rect)) continue;
+            var want = d.item.clip is { } c ? ClipPixels(c).Intersect(rect) : rect;
+            if (want.IsEmpty) continue;
+            if (want != cut) Scissor(cut = want);
+            // What covers the rectangle opaquely has nothing to blend with.
+            bool solid = i == first;
+            if (solid)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            switch (d.graphic)
+            {
+                case Image image: DrawImage(image, d.item); break;
+                case Text text: DrawText(text, d.item); break;
+                case ParticleSystem particles: DrawParticles(particles, d.item); break;
+            }
+            if (solid)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+        }
+    }
+
+    /// <summary>Cuts what follows to a rectangle of the kept frame.</summary>
+    private void Scissor(PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // The scissor counts rows from the bottom.
+        Rlgl.Scissor(r.x0, _cache.Texture.Height - r.y1, r.x1 - r.x0, r.y1 - r.y0);
+    }
+
+    /// <summary>The window pixels of a canvas rectangle (a scrolling list's viewport).</summary>
+    private PixelRect ClipPixels(CanvasRect c)
+    {
         var topLeft = CanvasToWindow(new Vector2(c.xMin, c.yMax));
         var bottomRight = CanvasToWindow(new Vector2(c.xMax, c.yMin));
-        int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(bottomRight.X) - x), Math.Max(0, (int)MathF.Ceiling(bottomRight.Y) - y));
+        return new PixelRect((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(bottomRight.X), (int)MathF.Ceiling(bottomRight.Y));
     }
+
+    /// <summary>A kept frame of the window's size, without a depth buffer; everything is drawn into it afresh.</summary>
+    private void MakeCache(PixelRect window)
+    {
+        FreeCache();
+        uint texture = Rlgl.LoadTexture(null, window.x1, window.y1, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        _cache = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = window.x1, Height = window.y1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Raylib.SetTextureFilter(_cache.Texture, TextureFilter.Point);
+        _cachedScale = _pixelsPerUnit;
+        _damage.Invalidate();
+    }
+
+    private void FreeCache()
+    {
+        if (_cache.Id == 0) return;
+        Rlgl.UnloadFramebuffer(_cache.Id);
+        Rlgl.UnloadTexture(_cache.Texture.Id);
+        _cache = default;
+    }
+
+    /// <summary>An item as it will be drawn: its state, the window pixels it may touch and those it hides; no graphic when it draws nothing.</summary>
+    private Drawn Measure(in DrawItem item, out ItemState state)
+    {
+        var window = new PixelRect(0, 0, Screen.width, Screen.height);
+        state = default;
+        PixelRect bounds, opaque = default;
+        switch (item.graphic)
+        {
+            case Image image:
+            {
+                var sprite = image.sprite;
+                var tint = Premultiply(image.color, item.groupAlpha);
+                if (tint.A == 0) return default;
+                var size = sprite != null && image.preserveAspect && image.type != ImageType.Sliced
+                    ? ImageShape.FitAspect(item.size, sprite.width, sprite.height) : item.size;
+                state = new ItemState(sprite, sprite?.Version ?? 0, image.mask, image.mask?.Version ?? 0, null, image.color, default,
+                    new Vector4(image.fillAmount, 0, 0, 0), default,
+                    (int)image.type | (int)image.fillMethod << 2 | image.fillOrigin << 4 | (image.preserveAspect ? 1 : 0) << 8 | 1 << 9,
+                    item.center, item.size, item.rotation, item.groupAlpha, item.clip);
+                var (min, max) = Box(item.center, size, item.rotation);
+                bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
+                if (tint.A == 255 && image.mask == null && image.fillAmount >= 1 && item.rotation % 360 == 0 && (sprite == null || IsOpaque(sprite)))
+                    opaque = PixelRect.Inside(min.X, min.Y, max.X, max.Y);
+                break;
+            }
+            case Text text:
+            {
+                if (text.text.Length == 0 || text.color.a * item.groupAlpha <= 0) return default;
+                var (rect, scale) = OwnRect(text);
+                if (scale.X == 0 || scale.Y == 0) return default;
+                var l = Layout(text, rect);
+                if (l.layout.glyphs.Count == 0) return default;
+                state = new ItemState(null, 0, null, 0, text.text, text.color, text.outlineColor,
+                    new Vector4(text.fontSize, text.outlineWidth, text.lineSpacing, 0), rect,
+                    (int)text.alignment | (int)text.fontStyle << 4 | (text.richText ? 1 : 0) << 5 | (text.wrap ? 1 : 0) << 6 | (text.bestFit ? 1 : 0) << 7 | 2 << 9,
+                    item.center, item.size, item.rotation, item.groupAlpha, item.clip);
+                float grow = text.outlineColor.a > 0 ? text.outlineWidth : 0;
+                Vector2 from = l.inkMin - new Vector2(grow), to = l.inkMax + new Vector2(grow);
+                var a = Place(item, rect, scale, from.X, from.Y);
+                var b = Place(item, rect, scale, to.X, from.Y);
+                var c = Place(item, rect, scale, to.X, to.Y);
+                var d = Place(item, rect, scale, from.X, to.Y);
+                var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+                var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+                bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
+                break;
+            }
+            case ParticleSystem particles:
+            {
+                var list = particles.particles;
+                if (list.Count == 0) return default;
+                // Live particles move every frame.
+                state = new ItemState(particles, _frameNumber, null, 0, null, default, default, default, default, 3 << 9,
+                    item.center, item.size, item.rotation, item.groupAlpha, item.clip);
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                foreach (var p in list)
+                {
+                    var at = CanvasToWindow(p.position);
+                    float r = p.size * 0.75f * _pixelsPerUnit;
+                    min = Vector2.Min(min, at - new Vector2(r));
+                    max = Vector2.Max(max, at + new Vector2(r));
+                }
+                bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
+                break;
+            }
+            default: return default;
+        }
+        if (item.clip is { } clip)
+        {
+            var cut = ClipPixels(clip);
+            bounds = bounds.Intersect(cut);
+            opaque = opaque.Intersect(cut);
+        }
+        return new Drawn(item.graphic, item, bounds.Intersect(window), opaque);
+    }
+
+    /// <summary>The window box a rectangle fills, turned with it.</summary>
+    private (Vector2 min, Vector2 max) Box(Vector2 center, Vector2 size, float rotation)
+    {
+        var a = ToScreen(center, size, rotation, new Vector2(0, 0));
+        var b = ToScreen(center, size, rotation, new Vector2(1, 0));
+        var c = ToScreen(center, size, rotation, new Vector2(1, 1));
+        var d = ToScreen(center, size, rotation, new Vector2(0, 1));
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>Whether every pixel of the sprite is opaque; worked out once per version of the sprite.</summary>
+    private bool IsOpaque(Sprite sprite)
+    {
+        var known = _opacity.GetOrCreateValue(sprite);
+        if (known.known && known.version == sprite.Version) return known.opaque;
+        var px = sprite.Pixels;
+        bool opaque = true;
+        for (int i = 3; i < px.Length && opaque; i += 4) opaque = px[i] == 255;
+        (known.version, known.known, known.opaque) = (sprite.Version, true, opaque);
+        return opaque;
+    }
+
+    private sealed class Opacity
+    {
+        public int version;
+        public bool known, opaque;
+    }
+
+    /// <summary>An item of this frame that reaches into the window.</summary>
+    private readonly record struct Drawn(Graphic? graphic, DrawItem item, PixelRect bounds, PixelRect opaque);
 
     // ---- images ----
 
@@ -126,6 +330,7 @@ public sealed unsafe class Renderer : IDisposable
         ImageShape.Fill(image.fillMethod, image.fillOrigin, image.fillAmount, _shape);
         if (_shape.Count < 3) return;
         var texture = sprite != null ? _textures.Get(sprite) : _white;
+        if (sprite != null) MipmapIfShrunk(texture, size);
 
         bool masked = image.mask != null;
         if (masked)
@@ -165,6 +370,18 @@ public sealed unsafe class Renderer : IDisposable
         ImageShape.Sliced(item.size, sprite, image.fillMethod, image.fillOrigin, image.fillAmount, _slices);
         if (_slices.Count == 0) return;
         var texture = _textures.Get(sprite);
+        // Borders squeezed into a small rectangle are drawn smaller than their pixels.
+        float shown = float.MaxValue;
+        for (int k = 0; k + 2 < _slices.Count; k += 4)
+        {
+            var (at0, uv0) = _slices[k];
+            var (at2, uv2) = _slices[k + 2];
+            var pixels = Vector2.Abs((at2 - at0) * item.size) * _pixelsPerUnit;
+            var texels = Vector2.Abs(uv2 - uv0) * new Vector2(texture.Width, texture.Height);
+            if (texels.X > 0.5f) shown = MathF.Min(shown, pixels.X / texels.X);
+            if (texels.Y > 0.5f) shown = MathF.Min(shown, pixels.Y / texels.Y);
+        }
+        MipmapIfShrunk(texture, shown);
         Rlgl.CheckRenderBatchLimit(_slices.Count);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -212,6 +429,7 @@ public sealed unsafe class Renderer : IDisposable
         var list = system.particles;
         if (list.Count == 0) return;
         var texture = system.sprite != null ? _textures.Get(system.sprite) : _white;
+        if (system.sprite != null) MipmapIfShrunk(texture, new Vector2(list[0].size));
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < list.Count; i++)
@@ -239,8 +457,7 @@ public sealed unsafe class Renderer : IDisposable
         uint id;
         fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, sprite.width, sprite.height, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D { Id = id, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -249,7 +466,29 @@ public sealed unsafe class Renderer : IDisposable
     {
         var pixels = Premultiplied(sprite);
         fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p);
-        if (texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref texture);
+        if (_mipmapped.Contains(texture.Id)) Raylib.GenTextureMipmaps(ref texture);
+    }
+
+    private void Free(Texture2D texture)
+    {
+        _mipmapped.Remove(texture.Id);
+        Raylib.UnloadTexture(texture);
+    }
+
+    /// <summary>
+    /// Pictures are drawn about as large as they were made, so they are sampled from their own pixels alone; one
+    /// shown visibly smaller than its size gets mipmaps the first time, so that it does not shimmer.
+    /// </summary>
+    private void MipmapIfShrunk(Texture2D texture, Vector2 size) =>
+        MipmapIfShrunk(texture, MathF.Min(MathF.Abs(size.X) * _pixelsPerUnit / texture.Width, MathF.Abs(size.Y) * _pixelsPerUnit / texture.Height));
+
+    /// <param name="shown">Window pixels a texel, along the axis that shrinks the most.</param>
+    private void MipmapIfShrunk(Texture2D texture, float shown)
+    {
+        if (texture.Width <= 1 || shown >= 0.95f || _mipmapped.Contains(texture.Id)) return;
+        Raylib.GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps > 1) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _mipmapped.Add(texture.Id);
     }
 
     /// <summary>The sprite's straight-alpha pixels, premultiplied into a reused buffer.</summary>
@@ -309,15 +548,16 @@ public sealed unsafe class Renderer : IDisposable
         public float size, lineSpacing;
         public TextAnchor alignment;
         public bool built, rich, wrap, bestFit, bold;
+        public Vector2 inkMin, inkMax;
     }
 
-    private TextLayout Layout(Text t, Vector2 rect)
+    private LaidOut Layout(Text t, Vector2 rect)
     {
         var l = _layouts.GetOrCreateValue(t);
         bool bold = t.fontStyle == FontStyle.Bold;
         if (l.built && l.text == t.text && l.rect == rect && l.size == t.fontSize && l.alignment == t.alignment && l.rich == t.richText
             && l.wrap == t.wrap && l.bestFit == t.bestFit && l.bold == bold && l.lineSpacing == t.lineSpacing)
-            return l.layout;
+            return l;
         if (t.richText) RichText.Parse(t.text, _runs);
         else { _runs.Clear(); _runs.Add(new RichTextRun(t.text)); }
         if (bold)
@@ -325,7 +565,14 @@ public sealed unsafe class Renderer : IDisposable
         l.layout.Build(_runs, rect, t.fontSize, t.alignment, t.wrap, t.lineSpacing, t.bestFit, _faces);
         (l.built, l.text, l.rect, l.size, l.alignment, l.rich, l.wrap, l.bestFit, l.bold, l.lineSpacing) =
             (true, t.text, rect, t.fontSize, t.alignment, t.richText, t.wrap, t.bestFit, bold, t.lineSpacing);
-        return l.layout;
+        // Where the glyphs may reach: each one's box with room for its side bearings, descent and slant.
+        (l.inkMin, l.inkMax) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var g in l.layout.glyphs)
+        {
+            l.inkMin = Vector2.Min(l.inkMin, new Vector2(g.x - 0.4f * g.size, g.baseline - 1.4f * g.size));
+            l.inkMax = Vector2.Max(l.inkMax, new Vector2(g.x + g.advance + 0.4f * g.size, g.baseline + 0.6f * g.size));
+        }
+        return l;
     }
 
     /// <summary>
@@ -347,7 +594,7 @@ public sealed unsafe class Renderer : IDisposable
         var tr = text.transform;
         var p = tr.position;
         var d = Rotate(canvasPoint - new Vector2(p.X, p.Y), -tr.worldRotation) / scale;
-        return Layout(text, rect).LinkAt(new Vector2(d.X + rect.X / 2, rect.Y / 2 - d.Y), _faces);
+        return Layout(text, rect).layout.LinkAt(new Vector2(d.X + rect.X / 2, rect.Y / 2 - d.Y), _faces);
     }
 
     private void DrawText(Text text, in DrawItem item)
@@ -355,7 +602,7 @@ public sealed unsafe class Renderer : IDisposable
         if (text.text.Length == 0) return;
         var (rect, scale) = OwnRect(text);
         if (scale.X == 0 || scale.Y == 0) return;
-        var layout = Layout(text, rect);
+        var layout = Layout(text, rect).layout;
         if (layout.glyphs.Count == 0) return;
         float alpha = text.color.a * item.groupAlpha;
         if (alpha <= 0) return;
@@ -452,6 +699,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        FreeCache();
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_maskShader);

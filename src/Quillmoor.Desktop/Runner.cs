@@ -226,7 +226,7 @@ public sealed class Runner(Options options)
     /// Big text at the finest density is rasterised at 128 pixels; coarser screens get proportionally less,
     /// in steps of 8.
     /// </summary>
-    internal static int LargeTextPixels(float pixelsPerUnit) =>
+    public static int LargeTextPixels(float pixelsPerUnit) =>
         Math.Clamp((int)MathF.Round(128 * pixelsPerUnit / Art.MaxPixelsPerUnit / 8) * 8, 48, 128);
 
     /// <summary>Counts the frame; an exit code once the run should end: the bot finished, the frame limit reached, or an interrupt.</summary>

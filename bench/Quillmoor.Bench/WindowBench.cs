@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quillmoor.Server;
+
+namespace Quillmoor.Bench;
+
+/// <summary>
+/// What the window costs, side by side in one run: a bare raylib window of the same size drawing k full-window
+/// blended pictures, and each screen of the game, every one in a process of its own (so that its peak memory is
+/// its own), in rounds, each round running every case once so that a busy machine weighs on all of them alike.
+/// Prints processor time a frame (every thread of the process: the software renderer's included), the frame rate
+/// held, and the peak memory; the game's cost as full-window-picture equivalents and as megabytes over the bare
+/// window. Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Bench -- window</c>.
+/// </summary>
+public static class WindowBench
+{
+    private sealed record Result(double cpuMs, double fps, double peakMb);
+
+    public static int Run(string[] args)
+    {
+        int frames = 300, rounds = 3, digs = 0;
+        string size = "540x960", only = "";
+        string? shots = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size": size = args[i + 1]; break;
+                case "--shots": shots = args[i + 1]; break;
+                case "--only": only = args[i + 1]; break;
+                case "--digs": digs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"window: unknown option {args[i]}"); return 2;
+            }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window: needs a display (run under xvfb-run -a)");
+            return 1;
+        }
+
+        var popups = Child(["list", size]).Where(l => l.StartsWith("popup ")).Select(l => l[6..]).ToList();
+        var cases = new List<string> { "bare 0", "bare 1", "bare 5", "splash", "lobby", "board", "completion" };
+        cases.AddRange(popups.Select(p => "popup " + p));
+        var results = cases.ToDictionary(c => c, _ => new List<Result>());
+        for (int round = 0; round < rounds; round++)
+            foreach (var c in cases)
+            {
+                if (!c.StartsWith("bare") && !c.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+                var argv = new List<string> { c.Split(' ')[0], size, $"{frames}", shots ?? "-" };
+                if (c.Contains(' ')) argv.Add(c.Split(' ', 2)[1]);
+                var line = Child(argv).LastOrDefault(l => l.StartsWith("result "));
+                var m = line == null ? null : Regex.Match(line, @"cpu (\S+) fps (\S+) peak (\S+)");
+                if (m is not { Success: true })
+                {
+                    Console.Error.WriteLine($"window: {c}: no result");
+                    continue;
+                }
+                var r = new Result(D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value));
+                results[c].Add(r);
+                Console.WriteLine($"// round {round + 1} {c}: {r.cpuMs:0.00} ms a frame, {r.fps:0.0} fps, peak {r.peakMb:0} MB");
+            }
+
+        Print(results, frames, rounds, size);
+        if (digs > 0) Memory(digs, size, Median(results["bare 0"].Select(r => r.peakMb)));
+        return 0;
+    }
+
+    private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        if (v.Count == 0) return double.NaN;
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    /// <summary>The table: medians over the rounds, the picture's cost from the bare window's k = 0, 1, 5 by least squares.</summary>
+    private static void Print(Dictionary<string, List<Result>> results, int frames, int rounds, string size)
+    {
+        var bare = new[] { 0, 1, 5 }.Select(k => (k, cpu: Median(results[$"bare {k}"].Select(r => r.cpuMs)))).ToList();
+        double mk = bare.Average(b => b.k), mc = bare.Average(b => b.cpu);
+        double picture = bare.Sum(b => (b.k - mk) * (b.cpu - mc)) / bare.Sum(b => (b.k - mk) * (b.k - mk));
+        double baseCpu = bare[0].cpu, baseMb = Median(results["bare 0"].Select(r => r.peakMb));
+        Console.WriteLine();
+        Console.WriteLine($"{size}, 60 fps, {frames} frames a case, median of {rounds} rounds; a full-window blended picture costs {picture:0.00} ms a frame over the bare window's {baseCpu:0.00} ms");
+        Console.WriteLine();
+        Console.WriteLine("| case | processor ms a frame | fps | full-window pictures | peak MB | MB over bare |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var (c, list) in results)
+        {
+            if (list.Count == 0) continue;
+            double cpu = Median(list.Select(r => r.cpuMs)), fps = Median(list.Select(r => r.fps)), mb = Median(list.Select(r => r.peakMb));
+            Console.WriteLine($"| {c} | {cpu:0.00} | {fps:0.0} | {(cpu - baseCpu) / picture:0.0} | {mb:0} | {mb - baseMb:+0;-0;0} |");
+        }
+    }
+
+    /// <summary>The windowed bot's peak over <paramref name="digs"/> digs, the server in this process and then in the game's.</summary>
+    private static void Memory(int digs, string size, double bareMb)
+    {
+        var folder = Directory.CreateTempSubdirectory("quillmoor-windowbench");
+        try
+        {
+            var server = QuillmoorServer.StartAsync(Path.Combine(folder.FullName, "server")).GetAwaiter().GetResult();
+            string? external, embedded;
+            try { external = Bot(digs, size, Path.Combine(folder.FullName, "a"), server.BaseAddress.AbsoluteUri); }
+            finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            embedded = Bot(digs, size, Path.Combine(folder.FullName, "b"), null);
+            Console.WriteLine();
+            Console.WriteLine($"windowed bot, {digs} digs: peak {external} MB with the server in another process, {embedded} MB with it embedded; bare window {bareMb:0} MB");
+        }
+        finally
+        {
+            try { folder.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string? Bot(int digs, string size, string dataDir, string? backend)
+    {
+        var args = new List<string> { "--data-dir", dataDir, "--bot", "--digs", $"{digs}", "--seed", "5", "--size", size };
+        if (backend != null) args.AddRange(["--backend", backend]);
+        var output = Run(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Desktop.dll"), args);
+        return output.Select(l => Regex.Match(l, @"memory: peak (\d+) MB")).LastOrDefault(m => m.Success)?.Groups[1].Value;
+    }
+
+    /// <summary>This program again, as a case of the window benchmark.</summary>
+    private static List<string> Child(IEnumerable<string> args) => Run(typeof(WindowBench).Assembly.Location, ["window-case", .. args]);
+
+    private static List<string> Run(string dll, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } d) Console.Error.WriteLine("  " + d); };
+        p.BeginErrorReadLine();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        p.WaitForExit();
+        return lines;
+    }
+}
