@@ -90,13 +90,13 @@ public static class WindowCase
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Art.matchScreen(Screen.width);
         var world = new World();
-        Platform.Start(world, Path.Combine(folder.FullName, "game"));
+        Platform.UseBenchmarks(world, Path.Combine(folder.FullName, "game"));
         // A device whose player has answered the consent question: the lobby waits for no one.
         PlayerPrefs.SetInt("hasSeenGDPR", 1);
         Quillmoor.platform.Debug.Quiet = true;
         GameRandom.InitState(11);
         var server = kind is "splash" ? null : QuillmoorServer.StartAsync(Path.Combine(folder.FullName, "server")).GetAwaiter().GetResult();
-        if (server != null) Http.BaseAddress = server.BaseAddress;
+        if (server != null) Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
         var renderer = new Renderer(Runner.LargeTextPixels(Art.PixelsPerUnit));
         Text.LinkAt = renderer.LinkAt;
         world.Draw = () => renderer.Draw(world);
