@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash] [--verbose] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -143,9 +143,13 @@ public static class OptionsParser
                 "game" => StartScene.Game,
                 "board" => StartScene.Board,
                 "splash" => StartScene.Splash,
+                "chest" => StartScene.Chest,
+                "lucky" => StartScene.Lucky,
+                "book" => StartScene.Book,
+                "themes" => StartScene.Themes,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board or splash, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book or themes, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

@@ -128,6 +128,10 @@ public sealed class Runner(Options options)
             {
                 case StartScene.Board: Previews.Board(_world); break;
                 case StartScene.Splash: SplashScene.Build(_world); break;
+                case StartScene.Chest: RewardPreviews.Chest(_world); break;
+                case StartScene.Lucky: RewardPreviews.Lucky(_world); break;
+                case StartScene.Book: RewardPreviews.Book(_world); break;
+                case StartScene.Themes: RewardPreviews.Themes(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Server;
@@ -6,21 +5,15 @@ namespace Quillmoor.Server;
 /// <summary>Cash-out claims: the server's own balance, paid to a valid address once it reaches the threshold.</summary>
 internal static class Cashout
 {
-    private static readonly Regex Address = new(
-        """^(?(")(".+?(?<!\\)"@)|(([0-9a-z]((\.(?!\.))|[-!#\$%&'\*\+/=\?\^`\{\}\|~\w])*)(?<=[0-9a-z])@))(?(\[)(\[(\d{1,3}\.){3}\d{1,3}\])|(([0-9a-z][-\w]*[0-9a-z]*\.)+[a-z0-9][\-a-z0-9]{0,22}[a-z0-9]))$""",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
-
-    public static bool IsValidAddress(string email)
+    /// <summary>Refuses a claim to an address that is not one; checked before the database is touched.</summary>
+    public static void CheckAddress(CashoutRequest r)
     {
-        if (string.IsNullOrEmpty(email) || email.Length > 254) return false;
-        try { return Address.IsMatch(email); }
-        catch (RegexMatchTimeoutException) { return false; }
+        if (!EmailAddress.IsValid(r.email)) throw new FunctionError("Invalid e-mail address.");
     }
 
     /// <summary>Moves the whole balance to a pending payout; the amount sent by the device is not used.</summary>
     public static void Claim(Store db, Account a, CashoutRequest r, gameConfig cfg, long now)
     {
-        if (!IsValidAddress(r.email)) throw new FunctionError("Invalid e-mail address.");
         var amount = a.Player.money;
         if (!(amount > 0) || amount < cfg.cashoutThreshold) throw new FunctionError("Balance below the cash-out threshold.");
         db.Execute(

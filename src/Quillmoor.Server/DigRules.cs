@@ -23,12 +23,13 @@ internal static class DigRules
     private static readonly int[] ScriptExtraRocks = [0, 0, 0, 1, 1];
 
     /// <summary>
-    /// Answers one request. A claim is applied once: the same claim sent again while the dig issued for it is still
-    /// open gets that dig back with nothing applied. A request that claims nothing gets the open dig, if any.
+    /// Answers one request. A claim is applied once, and only to the dig it names: the same claim sent again while
+    /// the dig issued for it is still open, or a claim for another treasure than the open dig's, gets the open dig
+    /// back with nothing applied. A request that claims nothing gets the open dig, if any.
     /// </summary>
     public static NextTreasureResponse NextTreasure(Account a, nextTreasureRequest req, string claimHash, gameConfig cfg, ServerTuning tuning, Random rng)
     {
-        if (req.claiming && a.Dig != null)
+        if (req.claiming && a.Dig != null && Claims(a.Dig, req))
         {
             if (a.LastClaim != $"{claimHash}:{a.Dig.seq}")
             {
@@ -43,6 +44,11 @@ internal static class DigRules
         }
         return Reply(a);
     }
+
+    // The client digs the server's treasure, except in the scripted digs, where it picks one of the row's rarity.
+    private static bool Claims(OpenDig d, nextTreasureRequest req) =>
+        req.treasure == d.treasure || d.onboardingRow is >= 0 and < ScriptedDigs
+            && TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[d.onboardingRow];
 
     public static NextTreasureResponse Reply(Account a)
     {
@@ -83,6 +89,7 @@ internal static class DigRules
         var money = float.IsFinite(req.money) ? Math.Clamp(req.money, 0f, d.money) : 0f;
         p.money = AddMoney(p.money, money);
 
+        // In a scripted dig the treasure the device picked counts, when it is of the row's rarity.
         var found = scripted
             ? TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[row]
             : req.treasure == d.treasure;

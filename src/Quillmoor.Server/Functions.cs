@@ -185,13 +185,17 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] ClaimCashout(Caller caller, CashoutRequest r) => _db.Run(() =>
+    private byte[] ClaimCashout(Caller caller, CashoutRequest r)
     {
-        var a = Accounts.Require(_db, caller, r.UID);
-        Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
-        Accounts.Save(_db, a);
-        return WireJson.WriteUtf8(new CashoutResponse());
-    });
+        Cashout.CheckAddress(r);
+        return _db.Run(() =>
+        {
+            var a = Accounts.Require(_db, caller, r.UID);
+            Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
+            Accounts.Save(_db, a);
+            return WireJson.WriteUtf8(new CashoutResponse());
+        });
+    }
 
     // One function serves the fetch and the seen report; the report is the one that names a message.
     private byte[] Messages(Caller caller, byte[] payload)

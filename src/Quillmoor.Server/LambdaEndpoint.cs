@@ -16,6 +16,7 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
     /// <summary>Beyond this the host drops the connection without reading on.</summary>
     public const int HardBodyLimit = 8 * 1024 * 1024;
     private static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(15);
+    private readonly ReplayWindow _replays = new(MaxClockSkew);
 
     [GeneratedRegex(@"^[A-Za-z0-9$_-]{1,128}$")]
     private static partial Regex QualifierPattern();
@@ -103,6 +104,9 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             || !SigV4.Verify(auth, issuer.SecretKeyOf(auth.AccessKeyId), ctx.Request.Method, path, query, Header, bodyHash))
             return (null, null, ("InvalidSignatureException",
                 "The request signature we calculated does not match the signature you provided. Check your AWS Secret Access Key and signing method."));
+
+        if (!_replays.TryAccept(auth.Signature, signedAt, issuer.UtcNow))
+            return (null, null, ("InvalidSignatureException", "The request signature has already been used."));
 
         var remote = ctx.Connection.RemoteIpAddress;
         return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), bodyHash, null);

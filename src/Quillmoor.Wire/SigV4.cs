@@ -20,12 +20,16 @@ public static class SigV4
     public const string EmptyBodyHash = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
     private const string Terminator = "aws4_request";
 
+    /// <summary>Names each call, so that no two signatures are alike and the server can refuse one sent twice.</summary>
+    public const string InvocationIdHeader = "x-quillmoor-invocation-id";
+
     /// <summary>
-    /// Signs a request in place: adds host, x-amz-date, x-amz-content-sha256, the session token when there is
-    /// one, and the Authorization header. <paramref name="body"/> must be the exact bytes that will be sent.
+    /// Signs a request in place: adds an invocation id (a new one unless given), host, x-amz-date,
+    /// x-amz-content-sha256, the session token when there is one, and the Authorization header.
+    /// <paramref name="body"/> must be the exact bytes that will be sent.
     /// </summary>
     public static void Sign(HttpRequestMessage request, ReadOnlySpan<byte> body, string accessKeyId, string secretKey,
-        string? sessionToken, string region, string service, DateTimeOffset now)
+        string? sessionToken, string region, string service, DateTimeOffset now, string? invocationId = null)
     {
         var uri = request.RequestUri ?? throw new ArgumentException("request has no address", nameof(request));
         var amzDate = now.UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);
@@ -33,7 +37,10 @@ public static class SigV4
         var host = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
         var withToken = !string.IsNullOrEmpty(sessionToken);
 
+        invocationId ??= Guid.NewGuid().ToString();
         request.Headers.Host = host;
+        request.Headers.Remove(InvocationIdHeader);
+        request.Headers.TryAddWithoutValidation(InvocationIdHeader, invocationId);
         request.Headers.Remove("x-amz-date");
         request.Headers.Remove("x-amz-content-sha256");
         request.Headers.Remove("x-amz-security-token");
@@ -42,7 +49,9 @@ public static class SigV4
         if (withToken) request.Headers.TryAddWithoutValidation("x-amz-security-token", sessionToken);
 
         // Already in the sorted order the canonical request lists them in.
-        var signedHeaders = withToken ? "host;x-amz-content-sha256;x-amz-date;x-amz-security-token" : "host;x-amz-content-sha256;x-amz-date";
+        var signedHeaders = withToken
+            ? "host;x-amz-content-sha256;x-amz-date;x-amz-security-token;x-quillmoor-invocation-id"
+            : "host;x-amz-content-sha256;x-amz-date;x-quillmoor-invocation-id";
         var canonical = new Utf8Buffer(stackalloc byte[2048]);
         try
         {
@@ -51,6 +60,7 @@ public static class SigV4
             canonical.Header("x-amz-content-sha256", bodyHash);
             canonical.Header("x-amz-date", amzDate);
             if (withToken) canonical.Header("x-amz-security-token", sessionToken!);
+            canonical.Header(InvocationIdHeader, invocationId);
             canonical.Byte('\n');
             canonical.Text(signedHeaders);
             canonical.Byte('\n');

@@ -74,17 +74,24 @@ public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer>
     }
 
     [Fact]
-    public async Task A_chest_pays_a_theme_not_owned_or_gems_and_nothing_for_a_wrong_treasure()
+    public async Task A_chest_pays_a_theme_not_owned_and_a_claim_for_another_treasure_pays_nothing()
     {
         var guest = await Veteran();
         var dig = (await guest.Next()).currentTreasure;
         Assert.Equal(0, dig.chest);
         var claim = Claim(dig, found: true);
-        (claim.treasure, claim.chest, claim.chestTheme, claim.chestGems) = ((dig.treasure + 3) % TreasureCatalogue.Count, true, 4, 20);
+        (claim.gems, claim.chest, claim.chestTheme, claim.chestGems) = (5, true, 4, 20);
+        claim.treasure = (dig.treasure + 3) % TreasureCatalogue.Count;
+        var refused = await guest.Next(claim);
+        Assert.Equal(WireJson.Write(dig), WireJson.Write(refused.currentTreasure));
+        Assert.Equal(new[] { 0 }, refused.playerData.unlockedThemes);
+        Assert.Equal((0, 10), (refused.playerData.gems, refused.playerData.treasuresPlayed));
+
+        claim.treasure = dig.treasure;
         var p = (await guest.Next(claim)).playerData;
         Assert.Equal(new[] { 0, 4 }, p.unlockedThemes);
-        Assert.Empty(p.treasures);
-        Assert.Equal(0, p.gems);
+        Assert.Equal(5, p.gems);
+        Assert.Equal(11, p.treasuresPlayed);
     }
 
     [Fact]
@@ -94,20 +101,25 @@ public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer>
         await guest.CheckIn();
         var dig = (await guest.Next()).currentTreasure;
 
-        // Row 0 picks a bronze treasure on the device; a silver one is not the script's.
+        // Row 0 picks a bronze treasure on the device; a silver one claims another dig and is not applied.
         var wrong = Claim(dig, found: true);
-        (wrong.treasure, wrong.keys) = (1, 1);
+        (wrong.treasure, wrong.keys) = (dig.treasure == 1 ? 4 : 1, 1);
         var afterWrong = await guest.Next(wrong);
-        Assert.Empty(afterWrong.playerData.treasures);
-        Assert.Equal(1, afterWrong.playerData.keys);
+        Assert.Equal((0, 0), (afterWrong.playerData.keys, afterWrong.playerData.treasuresPlayed));
+
+        // Row 0 buries a key whatever the server offered.
+        var row0 = Claim(dig, found: true);
+        (row0.treasure, row0.keys) = (0, 1);
+        var afterRow0 = await guest.Next(row0);
+        Assert.Equal((1, 1), (afterRow0.playerData.keys, afterRow0.playerData.treasuresPlayed));
 
         // Row 1 buries three gems and no key, whatever the server offered.
-        var row1 = Claim(afterWrong.currentTreasure, found: true);
+        var row1 = Claim(afterRow0.currentTreasure, found: true);
         (row1.treasure, row1.gems, row1.keys) = (6, 3, 1);
         var p = (await guest.Next(row1)).playerData;
-        Assert.Equal(("Star Cup", 0), (p.treasures.Single().name, p.treasures.Single().rarity));
+        Assert.Equal(new[] { ("Sun Amulet", 0), ("Star Cup", 0) }, p.treasures.Select(t => (t.name, t.rarity)));
         Assert.Equal(3, p.gems);
-        Assert.Equal(1 + afterWrong.currentTreasure.keys, p.keys);
+        Assert.Equal(1 + afterRow0.currentTreasure.keys, p.keys);
     }
 
     [Fact]
@@ -124,17 +136,47 @@ public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer>
     }
 
     [Fact]
-    public async Task Concurrent_claims_for_one_player_are_all_counted()
+    public async Task Concurrent_claims_for_one_dig_are_counted_once()
     {
         var guest = await Veteran();
-        await guest.Next();
+        var dig = (await guest.Next()).currentTreasure;
         const int n = 24;
-        var claims = Enumerable.Range(0, n).Select(i => new nextTreasureRequest { UID = guest.Uid, claiming = true, gems = 5, name = "claim " + i });
+        var claims = Enumerable.Range(0, n).Select(i =>
+        {
+            var c = Claim(dig);
+            (c.UID, c.gems, c.name) = (guest.Uid, 5, "claim " + i);
+            return c;
+        });
         var replies = await Task.WhenAll(claims.Select(c => guest.Invoke("Quillmoor-nextTreasure", c)));
         Assert.All(replies, r => r.As<NextTreasureResponse>());
         var p = (await guest.Next()).playerData;
-        Assert.Equal(5 * n, p.gems);
-        Assert.Equal(10 + n, p.treasuresPlayed);
+        Assert.Equal(5, p.gems);
+        Assert.Equal(11, p.treasuresPlayed);
+    }
+
+    [Fact]
+    public async Task An_older_claim_sent_after_a_newer_one_is_not_applied_to_the_open_dig()
+    {
+        var guest = await Veteran();
+        var first = (await guest.Next()).currentTreasure;
+        var old = Claim(first);
+        old.gems = first.gems;
+        var second = (await guest.Next(old)).currentTreasure;
+        var newer = Claim(second);
+        newer.gems = second.gems;
+        var open = await guest.Next(newer);
+        // The open dig may by chance be the same treasure as the old one; the rule must hold for any other.
+        if (open.currentTreasure.treasure == first.treasure)
+        {
+            var dig = WireJson.Read<OpenDig>(server.Sql<string>("SELECT open_dig FROM accounts WHERE uid = $u", ("$u", guest.Uid)));
+            dig.treasure = (first.treasure + 1) % TreasureCatalogue.Count;
+            server.Sql<long>("UPDATE accounts SET open_dig = $d WHERE uid = $u", ("$d", WireJson.Write(dig)), ("$u", guest.Uid));
+            open = await guest.Next();
+        }
+
+        var late = await guest.Next(old);
+        Assert.Equal(WireJson.Write(open), WireJson.Write(late));
+        Assert.Equal(12, late.playerData.treasuresPlayed);
     }
 
     [Fact]

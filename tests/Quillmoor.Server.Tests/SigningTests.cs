@@ -88,10 +88,17 @@ public class SigningTests
         var uri = new Uri("http://127.0.0.1:5000" + target);
         var body = """{"UID":"x"}"""u8.ToArray();
         var ours = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
-        SigV4.Sign(ours, body, "ASIAEXAMPLE", Secret, token, "eu-west-2", "lambda", at);
+        const string invocation = "0b5e4c1a-9f3d-4e2b-8a71-6c2d9e0f1a3b";
+        SigV4.Sign(ours, body, "ASIAEXAMPLE", Secret, token, "eu-west-2", "lambda", at, invocation);
 
         AWSCredentials credentials = token == null ? new BasicAWSCredentials("ASIAEXAMPLE", Secret) : new SessionAWSCredentials("ASIAEXAMPLE", Secret, token);
-        var stock = AWSSigV4Signer.Sign(new AWSSigningRequest { HttpMethod = HttpMethod.Post, RequestUri = uri, Content = body },
+        var stock = AWSSigV4Signer.Sign(new AWSSigningRequest
+            {
+                HttpMethod = HttpMethod.Post,
+                RequestUri = uri,
+                Content = body,
+                Headers = { ["x-quillmoor-invocation-id"] = invocation },
+            },
             new AWSSigV4Parameters { Credentials = credentials, Region = RegionEndpoint.EUWest2, Service = "lambda", SignedAt = at.UtcDateTime });
 
         Assert.Equal(stock.Headers["Authorization"], ours.Headers.Authorization!.ToString());

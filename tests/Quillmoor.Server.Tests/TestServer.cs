@@ -101,6 +101,17 @@ public class TestServer : IAsyncLifetime
         return (T)Convert.ChangeType(cmd.ExecuteScalar() ?? 0L, typeof(T));
     }
 
+    /// <summary>Holds the database's write lock from another connection, as an operator's tool might, until disposed.</summary>
+    public SqliteConnection HoldWriteLock()
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(Folder, "quillmoor.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "BEGIN IMMEDIATE";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
     public void SetPlayer(string uid, PlayerData player) =>
         Sql<long>("UPDATE accounts SET player = $p WHERE uid = $u", ("$p", WireJson.Write(player)), ("$u", uid));
 }
@@ -200,6 +211,14 @@ public sealed class TestClient
         SigV4.Sign(request, Encoding.UTF8.GetBytes(json), Credentials.AccessKeyId, Credentials.SecretKey, Credentials.SessionToken,
             "eu-west-2", "lambda", at ?? _server.Clock.Now);
         return request;
+    }
+
+    /// <summary>The very bytes of a signed request, as an attacker who captured it would send them again.</summary>
+    public static HttpRequestMessage Copy(HttpRequestMessage signed, string json)
+    {
+        var copy = new HttpRequestMessage(signed.Method, signed.RequestUri) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json)) };
+        foreach (var (name, values) in signed.Headers) copy.Headers.TryAddWithoutValidation(name, values);
+        return copy;
     }
 
     public Task<Invocation> Invoke(string function, object record) => InvokeJson(function, WireJson.Write(record));

@@ -20,7 +20,15 @@ public sealed class Bot
 {
     /// <summary>What one dig earned, as the game reported it to the server.</summary>
     public sealed record DigRecord(int number, string name, int rarity, bool found, int gems, int keys, float money,
-        int chestGems, bool doubled, int hammersUsed, bool hammersBoughtWithGems);
+        int chestGems, bool doubled, int hammersUsed, bool hammersBoughtWithGems)
+    {
+        /// <summary>The chest's theme (−1 for none), the lucky chests' gems and theme (−1), and the themes bought while this board was up.</summary>
+        public int chestTheme { get; init; } = -1;
+        public bool luckyPlayed { get; init; }
+        public int luckyGems { get; init; }
+        public int luckyTheme { get; init; } = -1;
+        public int themesBought { get; init; }
+    }
 
     // A dig that makes no progress for two minutes, both of play and of the clock, means the game is stuck (headless
     // frames race through the game's waits, so play time alone would call a slow reply a hang).
@@ -134,6 +142,7 @@ public sealed class Bot
         _hammersUsed = 0;
         _lastHammers = dig.hammerAmount;
         _boughtWithGems = _paid = false;
+        _themesBought = 0;
         _passes.Clear();
     }
 
@@ -147,12 +156,16 @@ public sealed class Bot
             PlayerPrefs.GetFloat("MoneyWonLastTreasure", 0),
             PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestGemsLastTreasure", 0) : 0,
             PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1,
-            _hammersUsed, _boughtWithGems);
+            _hammersUsed, _boughtWithGems)
+        {
+            chestTheme = PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestThemeLastTreasure", -1) : -1,
+            themesBought = _themesBought,
+        };
     }
 
     private void finishDig()
     {
-        var r = _ended!;
+        var r = withLuckyChests(_ended!);
         _ended = null;
         _records.Add(r);
         _framesSinceProgress = 0;
@@ -162,14 +175,14 @@ public sealed class Bot
             "dig {0}: {1} ({2}) {3}, gems {4}{5}{6}, keys {7}, money {8}, hammers used {9}{10}",
             r.number, r.name, rarity, r.found ? "found" : "not found", r.gems,
             r.chestGems > 0 ? $" + chest {r.chestGems}" : "", r.doubled ? " (doubled)" : "",
-            r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : ""));
+            r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : "") + rewardsLine(r));
         if (_records.Count < _target || !cashoutDone()) return;
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
             "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
             _records.Count, _records.Count(d => d.found), _records.Sum(d => d.gems + d.chestGems), _records.Sum(d => d.keys),
             MoneyText.Format(_records.Sum(d => d.money)), _records.Sum(d => d.hammersUsed),
-            p.gems, p.keys, MoneyText.Format(p.money), p.treasures.Length));
+            p.gems, p.keys, MoneyText.Format(p.money), p.treasures.Length) + rewardsSummary());
     }
 
     // ---- Playing: the top-most thing that wants an answer gets it.
@@ -199,20 +212,16 @@ public sealed class Bot
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
         if (answerMoneyPopups()) return;
+        if (answerMessages()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);
             return;
         }
         if (loading.loadingScreen.activeInHierarchy) return;
-        if (LuckyChestsController.instance?.luckyChestsPopup is { activeInHierarchy: true }) return;
-        var chests = ChestController.instance;
-        if (chests?.chestFoundPopup is { activeInHierarchy: true } chestPopup)
-        {
-            if (chests.chestUI is { activeInHierarchy: true }) tapNamed(chests.chestUI, "OpenButton", 20);
-            else if (chests.gemsUI is { activeInHierarchy: true }) tapNamed(chests.gemsUI, "ClaimButton", 20);
-            return;
-        }
+        if (playLuckyChests()) return;
+        if (answerChest()) return;
+        if (runErrand()) return;
         var dig = DigController.instance;
         if (!live(dig)) return;
         if (dig.noHammersPopup.activeInHierarchy)
@@ -236,6 +245,7 @@ public sealed class Bot
             tapNamed(loading.lobby, "PlayButton", 20);
             return;
         }
+        if (startErrand(dig)) return;
         play(dig);
     }
 
@@ -376,6 +386,23 @@ public sealed class Bot
         return true;
     }
 
+    // ---- Server messages: each served popup is read and put away.
+
+    private bool answerMessages()
+    {
+        var messages = LoadingController.instance?.messaging?._parent;
+        if (messages is not { activeInHierarchy: true }) return false;
+        for (int i = 0; i < messages.transform.childCount; i++)
+        {
+            var popup = messages.transform.GetChild(i).gameObject;
+            if (popup.IsDestroyed || !popup.activeInHierarchy || popup.GetComponent<Orvane.UI.MessagePopup>() is not { } shown) continue;
+            _print(string.Format(CultureInfo.InvariantCulture, "bot: message {0} read", shown._messageID));
+            tapNamed(popup, "CloseButton", 20);
+            return true;
+        }
+        return false;
+    }
+
     // ---- Taps: press on one frame, release on the next, over the same point.
 
     private void tap(Vector3 canvasPoint, int settleFrames)
@@ -405,4 +432,130 @@ public sealed class Bot
             if (find(root.transform.GetChild(i).gameObject, name) is { } found) return found;
         return null;
     }
+
+    // ---- Rewards: chests, lucky chests, the collection book and the theme store.
+
+    private int _themesBought, _luckyPlayed, _chestThemes, _errandDig = -1;
+    private bool _inLucky, _luckySinceDig;
+    private readonly Queue<Func<bool>> _errand = new();
+
+    /// <summary>Opens a chest's prize: a theme is equipped or kept by turns, gems taken or now and then multiplied.</summary>
+    private bool answerChest()
+    {
+        var chests = ChestController.instance;
+        if (chests?.chestFoundPopup is not { activeInHierarchy: true }) return false;
+        if (chests.chestUI is { activeInHierarchy: true }) tapNamed(chests.chestUI, "OpenButton", 20);
+        else if (chests.themeUI is { activeInHierarchy: true }) tapNamed(chests.themeUI, ++_chestThemes % 2 == 1 ? "KeepButton" : "EquipButton", 20);
+        else if (chests.gemsUI is { activeInHierarchy: true }) tapNamed(chests.gemsUI, _records.Count % 3 == 2 ? "MultiplyButton" : "ClaimButton", 20);
+        return true;
+    }
+
+    /// <summary>Plays the lucky chests through taps: a key on a closed chest, the offer of more keys once, a theme kept.</summary>
+    private bool playLuckyChests()
+    {
+        var lucky = LuckyChestsController.instance;
+        if (!live(lucky) || lucky.luckyChestsPopup is not { activeInHierarchy: true } screen)
+        {
+            _inLucky = false;
+            return false;
+        }
+        if (!_inLucky) (_inLucky, _luckySinceDig, _luckyPlayed) = (true, true, _luckyPlayed + 1);
+        if (lucky.themePopup is { activeInHierarchy: true } won) tapNamed(won, _luckyPlayed % 2 == 1 ? "EquipButton" : "KeepButton", 20);
+        else if (lucky.continueButton is { activeInHierarchy: true } retry) tap(retry.transform.position, 30);
+        else if (lucky.getMoreKeys is { activeInHierarchy: true } offer) tapNamed(offer, "WatchButton", 30);
+        else if (lucky.availableKeys > 0 && !lucky.animating && lucky.chestsContainer is { } chests)
+        {
+            for (int n = 1; n <= LuckyChestsController.ChestCount; n++)
+                if (chests.Find("LuckyChest" + n)?.gameObject.GetComponent<LuckyChest>() is { discovered: false } chest)
+                {
+                    tap(chest.transform.position, 10);
+                    break;
+                }
+        }
+        return true;
+    }
+
+    /// <summary>The lucky chests played since the dig ended count with that dig: the server heard of them in their report.</summary>
+    private DigRecord withLuckyChests(DigRecord r)
+    {
+        if (!_luckySinceDig) return r;
+        _luckySinceDig = false;
+        bool found = PlayerPrefs.GetInt("FoundThemeLuckyChests", 0) == 1;
+        return r with
+        {
+            luckyPlayed = true,
+            luckyGems = PlayerPrefs.GetInt("GemsLuckyChests", 0),
+            luckyTheme = found ? PlayerPrefs.GetInt("ThemeLuckyChests", -1) : -1,
+        };
+    }
+
+    /// <summary>
+    /// Now and then, on a fresh board before the first scratch: to the lobby, through the collection book's pages
+    /// and, holding the gems for it, to the theme store for a random theme; then back to digging.
+    /// </summary>
+    private bool startErrand(DigController dig)
+    {
+        if (_board == null || dig.started || _errandDig == _records.Count || _records.Count == 0) return false;
+        _errandDig = _records.Count;
+        var themes = ColorThemeController.instance;
+        bool book = _records.Count % 4 == 1;
+        int cost = GameConfig.instance?.config.randomThemeCost ?? 0;
+        bool buy = live(themes) && PlayerDataController.player.gems >= cost && Enumerable.Range(0, ColorThemeController.ThemeCount).Any(t => !ColorThemeController.owns(t));
+        if (!book && !buy) return false;
+        var lobby = LoadingController.instance.lobby;
+        _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+        if (book)
+        {
+            _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));
+            _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "Next") : null, 40));
+            _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "Next") : null, 40));
+            _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "CloseButton") : null, 40));
+        }
+        if (buy)
+        {
+            _errand.Enqueue(() => tapNow(find(lobby, "ThemesButton"), 30));
+            _errand.Enqueue(() =>
+            {
+                if (!themes.buyTheme!.interactable) return true;
+                _themesBought++;
+                return tapNow(themes.buyTheme.gameObject, 30);
+            });
+            _errand.Enqueue(() => !themes.buying && tapNow(screenOf(lobby, "ThemeStore") is { } s ? find(s, "BackButton") : null, 30));
+        }
+        return true;
+    }
+
+    /// <summary>The next step of an errand under way; a step that cannot go yet is tried again.</summary>
+    private bool runErrand()
+    {
+        if (_errand.Count == 0) return false;
+        if (_errand.Peek()()) _errand.Dequeue();
+        else _wait = 10;
+        return true;
+    }
+
+    private bool tapNow(GameObject? target, int settleFrames)
+    {
+        if (target is not { activeInHierarchy: true }) return false;
+        tap(target.transform.position, settleFrames);
+        return true;
+    }
+
+    /// <summary>A screen built beside the lobby (the book, the store).</summary>
+    private static GameObject? screenOf(GameObject lobby, string name) => lobby.transform.parent?.Find(name)?.gameObject;
+
+    private string rewardsLine(DigRecord r)
+    {
+        var parts = new List<string>();
+        if (r.chestTheme >= 0) parts.Add("chest theme " + r.chestTheme);
+        if (r.luckyPlayed) parts.Add("lucky chests " + r.luckyGems + " gems" + (r.luckyTheme >= 0 ? " + theme " + r.luckyTheme : ""));
+        if (r.themesBought > 0) parts.Add("bought " + r.themesBought + " theme" + (r.themesBought > 1 ? "s" : ""));
+        return parts.Count == 0 ? "" : "; " + string.Join(", ", parts);
+    }
+
+    private string rewardsSummary() => string.Format(CultureInfo.InvariantCulture,
+        "; lucky chests played {0} ({1} gems, {2} themes), chest themes {3}, themes bought {4}, themes owned {5}",
+        _records.Count(d => d.luckyPlayed), _records.Sum(d => d.luckyGems), _records.Count(d => d.luckyTheme >= 0),
+        _records.Count(d => d.chestTheme >= 0), _records.Sum(d => d.themesBought),
+        (PlayerDataController.player.unlockedThemes ?? []).Distinct().Count());
 }

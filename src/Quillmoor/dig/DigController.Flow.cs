@@ -28,8 +28,20 @@ public partial class DigController
     /// <summary>Real time of the last request; 0 until one has been sent.</summary>
     public float gettingTreasureTime;
 
+    /// <summary>Whether a request is on its way; no second one goes out until it is answered.</summary>
+    public bool requestInFlight { get; private set; }
+    private int _requestSerial;
+    /// <summary>Counts the replies applied: each names one dig, which a claim made for it must still be on.</summary>
+    public int digSerial { get; private set; }
+
     public void getNextTreasure()
     {
+        // One request per dig: however slow its reply, a second one would claim the same dig again.
+        if (requestInFlight)
+        {
+            Debug.Log("Next treasure request still on its way, not again");
+            return;
+        }
         // The first request of a run can never be a repeat, however early it comes.
         if (gettingTreasureTime != 0 && Time.realtimeSinceStartup - gettingTreasureTime < 2f)
         {
@@ -40,7 +52,19 @@ public partial class DigController
         Debug.Log("getNextTreasure");
         var request = buildNextTreasureRequest();
         if (request.claiming) recordDigEvent("Dig_Finish");
-        AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>(nextTreasureFunction, request, OnNextTreasureResturned);
+        requestInFlight = true;
+        var serial = ++_requestSerial;
+        AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>(nextTreasureFunction, request, (err, reply) =>
+        {
+            // A reply to no request in flight (one given up on, or answered twice) must not reset the ledger.
+            if (!requestInFlight || serial != _requestSerial)
+            {
+                Debug.LogWarning("next treasure reply that answers no request in flight, ignored");
+                return;
+            }
+            requestInFlight = false;
+            OnNextTreasureResturned(err, reply);
+        });
     }
 
     public nextTreasureRequest buildNextTreasureRequest()
@@ -78,6 +102,7 @@ public partial class DigController
             PopupsManager.showError();
             return;
         }
+        digSerial++;
         PlayerPrefs.DeleteKey("CurrentTreasure");
         foreach (var (key, reset) in LedgerInts) PlayerPrefs.SetInt(key, reset);
         PlayerPrefs.SetFloat(MoneyLedgerKey, 0);
@@ -222,12 +247,18 @@ public partial class DigController
 
     public void claimGems() => getNextTreasure();
 
-    public void claimDoubleGems() => AdmostController.instance.waitForAdAndShow(false, () =>
+    public void claimDoubleGems()
     {
-        PlayerPrefs.SetInt("DoubleGemsLastTreasure", 1);
-        getNextTreasure();
-        AdmostController.instance.loadAds();
-    });
+        var dig = digSerial;
+        AdmostController.instance.waitForAdAndShow(false, () =>
+        {
+            // An ad closed after its dig was claimed (DOUBLE pressed twice) must not claim the next board.
+            if (dig != digSerial || requestInFlight) return;
+            PlayerPrefs.SetInt("DoubleGemsLastTreasure", 1);
+            getNextTreasure();
+            AdmostController.instance.loadAds();
+        });
+    }
 
     public void checkKeysOrStartNewTreasure() => getNextTreasure();
 

@@ -7,25 +7,50 @@ using Quillmoor.platform;
 namespace Quillmoor.rewards;
 
 /// <summary>
-/// The chest popup: a rewarded video opens the chest, which pays a handful of gems. What it paid goes into the
-/// ledger and reaches the server with the next treasure request. The dig waits while the popup is open.
+/// The chest popup: a rewarded video opens the chest, which pays a theme the player lacks or a handful of gems,
+/// and a second video multiplies gems by ten. What it paid goes into the ledger and reaches the server with the
+/// next treasure request. The dig waits while the popup is open.
 /// </summary>
 public class ChestController : Component
 {
     public static ChestController instance = null!;
 
     public GameObject? chestFoundPopup;
-    public GameObject? chestUI, gemsUI;
+    public GameObject? chestUI, gemsUI, themeUI;
+    public GameObject? bestReward;
+    public Image? bestRewardThemeColor, foundThemeColor;
     public Text? gemsText;
+    public int themeToUnlock;
     public int amountGems;
+    public bool themeWin;
 
     protected override void Awake() => instance = this;
 
+    /// <summary>Draws the prize (the order of the draws matters: theme, odds, gems) and opens the popup.</summary>
     public void chestFound()
     {
+        var themes = ColorThemeController.instance;
+        themeToUnlock = themes.getRandomNewColor();
+        bestReward?.SetActive(themeToUnlock != -1);
+        if (themeToUnlock != -1)
+        {
+            var colour = themes.getColorFromID(themeToUnlock);
+            if (bestRewardThemeColor != null) bestRewardThemeColor.color = colour;
+            if (foundThemeColor != null) foundThemeColor.color = colour;
+        }
         chestUI?.SetActive(true);
         gemsUI?.SetActive(false);
-        amountGems = 5 * GameRandom.Range(1, Math.Max(1, GameConfig.instance.config.chestAmountGems) + 1);
+        themeUI?.SetActive(false);
+
+        var config = GameConfig.instance.config;
+        themeWin = GameRandom.Range(1, config.chestThemeOdds) == 1;
+        if (PlayerPrefs.GetInt("FirstChest", 1) == 1)
+        {
+            themeWin = true;
+            PlayerPrefs.SetInt("FirstChest", 0);
+        }
+        if (themeToUnlock == -1) themeWin = false;
+        amountGems = 5 * GameRandom.Range(1, config.chestAmountGems + 1);
         if (gemsText != null) gemsText.text = "FOUND " + amountGems + " GEMS!";
         chestFoundPopup?.SetActive(true);
     }
@@ -41,8 +66,23 @@ public class ChestController : Component
     {
         PlayerPrefs.SetInt("ChestsFoundLastTreasure", PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) + 1);
         chestUI?.SetActive(false);
-        gemsUI?.SetActive(true);
-        PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems);
+        if (themeWin)
+        {
+            themeUI?.SetActive(true);
+            PlayerPrefs.SetInt("ChestThemeLastTreasure", themeToUnlock);
+        }
+        else
+        {
+            gemsUI?.SetActive(true);
+            PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems);
+        }
+    }
+
+    /// <summary>The equip (true) and keep (false) buttons of the theme view.</summary>
+    public void claimTheme(bool equip)
+    {
+        ColorThemeController.instance.unlockThemeAndSave(themeToUnlock, equip);
+        chestFoundPopup?.SetActive(false);
     }
 
     /// <summary>The take button of the gems view.</summary>
@@ -50,6 +90,20 @@ public class ChestController : Component
     {
         GemsController.instance.changeAmountNoPrefs(amountGems);
         PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems);
+        chestFoundPopup?.SetActive(false);
+    }
+
+    /// <summary>The multiply button of the gems view.</summary>
+    public void showAdToMultiply() => AdmostController.instance.waitForAdAndShow(false, () =>
+    {
+        multiplyGems();
+        AdmostController.instance.loadAds();
+    });
+
+    public void multiplyGems()
+    {
+        GemsController.instance.changeAmountNoPrefs(amountGems * 10);
+        PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems * 10);
         chestFoundPopup?.SetActive(false);
     }
 

@@ -24,6 +24,8 @@ public class GemsController : Component
     public string useGemsFunction = "Quillmoor-useGems";
     /// <summary>The success action of the latest request; a reply to an earlier one runs it too.</summary>
     public Action? successCallback;
+    /// <summary>What the latest request does when the server refuses it, after the error popup.</summary>
+    public Action failCallback = () => { };
 
     protected override void Awake()
     {
@@ -87,9 +89,16 @@ public class GemsController : Component
 
     public int getAmount() => PlayerDataController.player.gems;
 
-    public void useGems(useGemsRequest req, Action success)
+    public void useGems(useGemsRequest req, Action success, Action? failed = null)
     {
         successCallback = success;
+        failCallback = failed ?? (() => { });
+        // Screens previewed without a server have no gateway: the request fails as an unanswered one would.
+        if (AWS.Instance == null)
+        {
+            useGemsReturned("no backend", new useGemsResponse());
+            return;
+        }
         AWS.Instance.CallLambdaFunctionWithTypedCallback<useGemsResponse>(useGemsFunction, req, useGemsReturned);
     }
 
@@ -98,6 +107,7 @@ public class GemsController : Component
         if (!string.IsNullOrEmpty(err))
         {
             PopupsManager.showError();
+            failCallback();
             return;
         }
         PlayerDataController.player.gems = response.gems;

@@ -3,6 +3,7 @@ using Quillmoor.art;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.rewards;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -33,8 +34,8 @@ public static class DigScene
     private static readonly Color CoverTint = Color.FromBytes(246, 214, 160);
     private static readonly Color Pit = Color.FromBytes(86, 52, 28);
     private static readonly Color PitRim = Color.FromBytes(58, 33, 16);
-    private static readonly Color Frame = Color.FromBytes(120, 74, 38);
-    private static readonly Color FrameRim = Color.FromBytes(70, 40, 18);
+    // The frame's tint until the theme is applied: theme 0's colour.
+    private static readonly Color Frame = Color.FromBytes(0x9D, 0x64, 0x40);
     private static readonly Color SlotBacking = new(0.12f, 0.07f, 0.03f, 0.55f);
     private static readonly Color Plaque = new(0.16f, 0.09f, 0.04f, 0.5f);
 
@@ -61,7 +62,7 @@ public static class DigScene
 
         TreasureTemplates.Build(t);
 
-        Ui.Backdrop(t, Art.Terrain, Ground);
+        Ui.Backdrop(t, Art.Terrain, Ground).gameObject.AddComponent<SetThemeColor>();
 
         buildBoard(t, dig, size);
         buildHeader(t, dig);
@@ -83,8 +84,10 @@ public static class DigScene
 
     private static void buildBoard(Transform t, DigController dig, Vector2 size)
     {
-        var frame = Ui.Panel(t, "BoardFrame", BoardCentre, new Vector2(3 * Cell + 4 * Gap + 16, 4 * Cell + 5 * Gap + 20), Frame, FrameRim);
-        frame.raycastTarget = false;
+        var frameSize = new Vector2(3 * Cell + 4 * Gap + 16, 4 * Cell + 5 * Gap + 20);
+        var frame = Ui.Picture(t, "BoardFrame", BoardCentre, frameSize, Art.ThemedFrame((int)frameSize.X, (int)frameSize.Y), Frame);
+        frame.preserveAspect = false;
+        frame.gameObject.AddComponent<SetThemeColor>();
 
         var board = Ui.Node(t, "Objects", BoardCentre, new Vector2(3 * Cell + 2 * Gap, 4 * Cell + 3 * Gap));
         dig.Objects = board;
@@ -162,6 +165,7 @@ public static class DigScene
     {
         var plaque = Ui.Picture(t, "HeaderPlaque", new Vector2(0, 550), new Vector2(372, 250), Art.TitleGlow, Palette.Gold.WithAlpha(0.55f));
         plaque.preserveAspect = false;
+        plaque.gameObject.AddComponent<SetThemeColor>();
         var shade = Ui.Panel(plaque.transform, "Shade", Vector2.Zero, new Vector2(344, 226), Plaque, Palette.Sand.WithAlpha(0.7f));
         shade.raycastTarget = false;
 

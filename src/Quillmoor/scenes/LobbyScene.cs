@@ -20,7 +20,7 @@ public static class LobbyScene
         float top = Screen.canvasHeight / 2;
         var lobby = Ui.Layer(parent, "Lobby", LobbyOrder, Palette.Sand);
         var t = lobby.transform;
-        Ui.Backdrop(t, Art.Terrain, Color.FromBytes(255, 226, 186));
+        Ui.Backdrop(t, Art.Terrain, Color.FromBytes(255, 226, 186)).gameObject.AddComponent<SetThemeColor>();
 
         counters(t, top);
 

@@ -56,7 +56,7 @@ public static class MainScene
         var players = controllers.AddComponent<PlayerDataController>();
         players.onLocalDataLoaded = loading.loadedLocalData;
         loading.playerDataController = players;
-        controllers.AddComponent<ColorThemeController>();
+        var themes = controllers.AddComponent<ColorThemeController>();
         var chests = controllers.AddComponent<ChestController>();
         var lucky = controllers.AddComponent<LuckyChestsController>();
         var currency = controllers.AddComponent<CurrencyController>();
@@ -75,13 +75,14 @@ public static class MainScene
         CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
 
         loading.lobby = LobbyScene.Build(t);
+        RewardScreens.Build(t, loading.lobby, themes);
         // The dig screen's corner button leads back to the lobby, where the menus are.
         dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
 
         dig.artifactCompletedPopup = PopupScenes.Artifact(t, dig, out var popupTreasure);
         dig.popupTreasure = popupTreasure;
-        dig.chestFoundPopup = PopupScenes.Chest(t, chests);
-        PopupScenes.LuckyChests(t, lucky);
+        dig.chestFoundPopup = ChestScene.Build(t, chests);
+        LuckyChestsScene.Build(t, lucky);
         PopupScenes.OutOfHammers(dig.noHammersPopup, dig);
 
         var (screen, bar, disclaimer) = LoadingScreen(t);
@@ -111,6 +112,7 @@ public static class MainScene
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
         AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
+        MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
         return root;

@@ -122,39 +122,6 @@ internal static class PopupScenes
         shell.AddComponent<OutOfHammers>().gemsButton = gems.gameObject;
     }
 
-    public static GameObject Chest(Transform parent, ChestController chests)
-    {
-        var popup = Ui.Popup(parent, "ChestFoundPopup", PanelSize, "YOU FOUND A CHEST!", PopupOrder + 2, out var panel);
-        var closed = Ui.Node(panel, "ChestUI", Vector2.Zero, new Vector2(640, 720));
-        Ui.Icon(closed.transform, "Chest", new Vector2(0, 120), Art.Chest, 1.5f);
-        Ui.Label(closed.transform, "Message", new Vector2(0, -70), new Vector2(560, 80), "Watch a video to open it!", 34, Palette.Ink, outlined: false);
-        var open = Ui.Button(closed.transform, "OpenButton", new Vector2(0, -180), new Vector2(400, 110), "OPEN", Palette.Reward, chests.unlock, 46);
-        Ui.Picture(open.transform, "Play", new Vector2(-150, 0), new Vector2(48, 48), Art.Play);
-        Ui.Button(closed.transform, "CloseButton", new Vector2(0, -290), new Vector2(260, 80), "NOT NOW", Palette.Stop, chests.close, 30);
-
-        var won = Ui.Node(panel, "GemsUI", Vector2.Zero, new Vector2(640, 720));
-        Ui.Icon(won.transform, "Open", new Vector2(0, 130), Art.LuckyChestOpen, 1.4f);
-        chests.gemsText = Ui.Label(won.transform, "GemsText", new Vector2(0, -60), new Vector2(560, 90), "", 50, Palette.Gold);
-        Ui.Button(won.transform, "ClaimButton", new Vector2(0, -200), new Vector2(400, 110), "CLAIM", Palette.Go, chests.skippedMultiplyGems, 46);
-        won.SetActive(false);
-
-        chests.chestFoundPopup = popup;
-        chests.chestUI = closed;
-        chests.gemsUI = won;
-        return popup;
-    }
-
-    public static GameObject LuckyChests(Transform parent, LuckyChestsController lucky)
-    {
-        var popup = Ui.Popup(parent, "LuckyChestsPopup", PanelSize, "LUCKY CHESTS", PopupOrder + 4, out var panel);
-        Ui.Picture(panel, "Glow", new Vector2(0, 90), new Vector2(420, 420), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
-        Ui.Icon(panel, "Chest", new Vector2(0, 90), Art.LuckyChest, 1.6f);
-        Ui.Label(panel, "Message", new Vector2(0, -190), new Vector2(560, 140),
-            "Three keys! The chest room is being dug out; your keys are spent for now.", 30, Palette.Ink, outlined: false);
-        lucky.luckyChestsPopup = popup;
-        return popup;
-    }
-
     /// <summary>The consent popup's template, created afresh each time it is served.</summary>
     public static GameObject ConsentTemplate(Transform parent)
     {

@@ -44,7 +44,7 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var owned = new HashSet<(string, int)>();
             foreach (var d in digs)
             {
-                gems += d.gems + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0);
+                gems += d.gems + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0) + d.luckyGems - d.themesBought * tuning.randomThemeCost;
                 if (d.found && !owned.Add((d.name, d.rarity)))
                     gems += (d.rarity switch { 0 => tuning.bronzePrize, 1 => tuning.silverPrize, _ => tuning.goldPrize }) * (d.doubled ? 2 : 1);
                 // Three keys send the player to the lucky chests after that dig's reply, which spends them.
@@ -53,6 +53,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
                 money = Math.Round(money + (decimal)d.money, 2);
             }
             Assert.Equal(10, record.treasuresPlayed);
+            int themesWon = digs.Count(d => d.chestTheme >= 0) + digs.Count(d => d.luckyTheme >= 0) + digs.Sum(d => d.themesBought);
+            Assert.Equal(1 + themesWon, record.unlockedThemes.Distinct().Count());
             Assert.Equal(gems, record.gems);
             Assert.Equal(keys, record.keys);
             Assert.Equal((double)money, record.money, 3);

@@ -41,6 +41,8 @@ internal sealed class FakeBackend : HttpMessageHandler
         }
         Invocations.Add(request);
         Bodies.Add(body);
+        // A real reply never comes back on the caller's thread: a handler that waits must not hold up the frame loop.
+        await Task.Yield();
         return Reply(request);
     }
 }

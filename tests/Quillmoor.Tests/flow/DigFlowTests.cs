@@ -86,6 +86,70 @@ public class DigFlowTests
         Debug.Listener = null;
     }
 
+    // The claim's reply waits until the test lets it go, so the game sees a slow server.
+    private static ManualResetEventSlim holdReplies(GameHarness game)
+    {
+        var hold = new ManualResetEventSlim();
+        game.Backend.Answer(NextTreasure, body =>
+        {
+            hold.Wait(TimeSpan.FromSeconds(20));
+            if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
+            return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, chest = 1 }, playerData = game.Backend.Player });
+        });
+        return hold;
+    }
+
+    [Fact]
+    public void A_claim_whose_reply_is_slow_is_sent_once_however_long_it_takes()
+    {
+        using var game = lobby();
+        using var hold = holdReplies(game);
+        game.Dig.claimGems();
+        game.RunUntilCalls(NextTreasure, 2);
+        game.RunFor(3);
+        game.Dig.claimGems();
+        game.Dig.DonePressed();
+        game.RunFor(3);
+        game.Settle();
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+
+        hold.Set();
+        Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
+        game.Settle();
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.Equal(6, game.Backend.Player.treasuresPlayed);
+    }
+
+    [Fact]
+    public void Double_pressed_again_before_the_claim_lands_claims_nothing_more()
+    {
+        using var game = lobby();
+        using var hold = holdReplies(game);
+        var ads = AdmostController.instance;
+        void watchAd()
+        {
+            Assert.True(game.RunUntil(() => ads.adClose!.activeInHierarchy), "no ad to close");
+            ads.closeAd();
+        }
+
+        game.Dig.claimDoubleGems();
+        watchAd();
+        game.RunUntilCalls(NextTreasure, 2);
+        Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).doubleGems);
+        // Twice more: once while the claim is on its way, once after its reply has laid the next board.
+        game.Dig.claimDoubleGems();
+        watchAd();
+        game.Dig.claimDoubleGems();
+        hold.Set();
+        Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
+        watchAd();
+        game.RunFor(3);
+        game.Settle();
+
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.Equal(0, PlayerPrefs.GetInt("DoubleGemsLastTreasure"));
+    }
+
     [Theory]
     [InlineData("error")]
     [InlineData("no reply")]
@@ -169,9 +233,12 @@ public class DigFlowTests
         Assert.Same(board, game.Dig.artifact);
         Assert.False(game.Dig.cardsContainer.activeSelf);
 
+        // The player leaves without opening a chest: the theme on offer is reported, unopened.
+        LuckyChestsController.instance.ContinuePressed();
         Assert.True(game.RunUntil(() => game.Dig.artifact != board), "no board after the lucky chests");
         var report = game.Backend.Last<useGemsRequest>("Quillmoor-useGems");
-        Assert.Equal((true, false, false, -1, 0), (report.luckyChest, report.hammers, report.randomTheme, report.theme, report.gems));
+        Assert.Equal((true, false, false, LuckyChestsController.instance.themeToWin, false, 0),
+            (report.luckyChest, report.hammers, report.randomTheme, report.theme, report.foundTheme, report.gems));
         Assert.Equal(0, KeysController.instance.collectedKeys);
     }
 

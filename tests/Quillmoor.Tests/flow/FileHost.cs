@@ -14,6 +14,7 @@ internal sealed class FileHost : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, Func<(int status, string body)>> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentDictionary<string, byte[]> _files = new();
 
     public FileHost()
     {
@@ -32,6 +33,8 @@ internal sealed class FileHost : IDisposable
     public void Serve(string path, string body) => _routes[path] = () => (200, body);
     public void Serve(string path, Func<(int status, string body)> answer) => _routes[path] = answer;
     public void Missing(string path) => _routes.TryRemove(path, out _);
+    /// <summary>A file given as bytes (a picture), served as it is.</summary>
+    public void Serve(string path, byte[] file) => _files[path] = file;
     public int Hits(string path) => _hits.GetValueOrDefault(path);
 
     private async Task serve()
@@ -50,7 +53,8 @@ internal sealed class FileHost : IDisposable
             var path = context.Request.Url!.AbsolutePath;
             _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             var (status, body) = _routes.TryGetValue(path, out var answer) ? answer() : (404, "not found");
-            var bytes = Encoding.UTF8.GetBytes(body);
+            var bytes = _files.TryGetValue(path, out var file) ? file : Encoding.UTF8.GetBytes(body);
+            if (file != null) status = 200;
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";
             try
