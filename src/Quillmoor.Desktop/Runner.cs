@@ -144,6 +144,8 @@ public sealed class Runner(Options options)
                 _bot.cashoutAddress = options.Cashout;
             }
             int exit = loop();
+            // Closing the window (or the run's end) is the app quitting: what that records is kept.
+            AppFocus.Quit();
             Platform.Services.Preferences.Save();
             // A bot run is how the game's memory is measured, so it ends by saying what the process reached.
             if (_bot != null)
@@ -180,6 +182,7 @@ public sealed class Runner(Options options)
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
             Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
+            FeedFocus();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
             if (shoot) renderer.CaptureNextFrame(options.Screenshot!);
 
@@ -203,6 +206,25 @@ public sealed class Runner(Options options)
         }
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
+    }
+
+    private bool _focused, _focusSeen;
+
+    /// <summary>
+    /// Losing the focus or being minimised sends the app to the background; coming back resumes it. A window that
+    /// has never had the focus (a virtual display without a window manager) has never left it.
+    /// </summary>
+    private void FeedFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (!_focusSeen)
+        {
+            _focusSeen = _focused = focused;
+            return;
+        }
+        if (focused == _focused) return;
+        _focused = focused;
+        AppFocus.Pause(!focused);
     }
 
     /// <summary>What the window shows now, as a PNG file's bytes; null when it cannot be had.</summary>

@@ -20,6 +20,15 @@ public static class MainThread
         _queue.Enqueue(action);
     }
 
+    /// <summary>
+    /// Posts work that belongs to a world: it runs only if that world is still the current one, so a reply to a
+    /// request of an earlier world (an earlier test) never reaches the objects of the next.
+    /// </summary>
+    public static void Post(World? world, Action action) => Post(() =>
+    {
+        if (ReferenceEquals(World.Current, world)) action();
+    });
+
     /// <summary>Completions posted and not yet run; lets tests wait for the network to settle.</summary>
     public static int Pending => Volatile.Read(ref _pending);
 

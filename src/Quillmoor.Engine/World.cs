@@ -27,6 +27,21 @@ public sealed class World
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
 
+    // What the game's statics hold for this world (see PerWorld); objects made before any world share a detached one.
+    private object?[] _state = [];
+    private static object?[] _detached = [];
+    private static int _slots;
+
+    internal static int NewSlot() => Interlocked.Increment(ref _slots) - 1;
+
+    internal static object?[] StateOfCurrent(int slot)
+    {
+        var world = Current;
+        ref var state = ref world != null ? ref world._state : ref _detached;
+        if (slot >= state.Length) Array.Resize(ref state, Math.Max(slot + 1, Volatile.Read(ref _slots)));
+        return state;
+    }
+
     public IReadOnlyList<GameObject> Roots => roots;
     public int RunningCoroutines => coroutines.Count;
     public int RunningTweens => tweens.Count;

@@ -73,8 +73,8 @@ internal static class DigRules
         var row = d.onboardingRow;
         var scripted = row is >= 0 and < ScriptedDigs;
 
-        p.gems += Math.Clamp(req.gems, 0, scripted ? Math.Max(d.gems, ScriptGems[row]) : d.gems);
-        p.keys += Math.Clamp(req.keys, 0, d.keys == 1 || scripted && ScriptKey[row] ? 1 : 0);
+        p.gems = Plus(p.gems, Math.Clamp(req.gems, 0, scripted ? Math.Max(d.gems, ScriptGems[row]) : d.gems));
+        p.keys = Plus(p.keys, Math.Clamp(req.keys, 0, d.keys == 1 || scripted && ScriptKey[row] ? 1 : 0));
 
         var chestBuried = d.chest == 0 || scripted && ScriptChest[row];
         if (req.chest && chestBuried)
@@ -83,7 +83,7 @@ internal static class DigRules
             if (IsTheme(req.chestTheme) && !p.unlockedThemes.Contains(req.chestTheme))
                 p.unlockedThemes = [.. p.unlockedThemes, req.chestTheme];
             else
-                p.gems += Math.Clamp(req.chestGems, 0, Math.Max(0, 10 * 5 * cfg.chestAmountGems));
+                p.gems = Plus(p.gems, Math.Clamp(req.chestGems, 0, Math.Max(0, 10 * 5 * cfg.chestAmountGems)));
         }
 
         var money = float.IsFinite(req.money) ? Math.Clamp(req.money, 0f, d.money) : 0f;
@@ -99,12 +99,15 @@ internal static class DigRules
             var name = TreasureCatalogue.NameOf(index);
             var rarity = TreasureCatalogue.RarityOf(index);
             if (p.treasures.Any(t => t.name == name && t.rarity == rarity))
-                p.gems += DuplicatePrize(cfg, rarity) * (req.doubleGems ? 2 : 1);
+                p.gems = Plus(p.gems, DuplicatePrize(cfg, rarity) * (req.doubleGems ? 2 : 1));
             else
                 p.treasures = [.. p.treasures, new TreasureData(name, rarity)];
         }
-        p.treasuresPlayed += 1;
+        p.treasuresPlayed = Plus(p.treasuresPlayed, 1);
     }
+
+    /// <summary>A count that stops at the largest integer instead of turning negative.</summary>
+    public static int Plus(int count, int more) => (int)Math.Clamp((long)count + more, int.MinValue, int.MaxValue);
 
     /// <summary>Gems paid for a treasure the player already has.</summary>
     public static int DuplicatePrize(gameConfig cfg, int rarity) => Math.Max(0, rarity switch

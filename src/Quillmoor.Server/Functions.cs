@@ -12,6 +12,8 @@ internal sealed class Functions
 {
     private static readonly string[] Currencies = ["GBP", "USD", "EUR", "AUD"];
     private const int MaxText = 256;
+    /// <summary>Most digs a device's own save may say it has played: far more than anyone digs, far from overflowing.</summary>
+    internal const int MostDevicePlayed = 1_000_000;
     private static readonly byte[] Empty = "{}"u8.ToArray();
 
     private readonly Store _db;
@@ -57,16 +59,25 @@ internal sealed class Functions
         }
     }
 
-    private byte[] RecordEvent(EventInfo e) => _db.Run(() =>
+    private byte[] RecordEvent(EventInfo e)
     {
-        _db.Execute(
-            "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
-            "VALUES ($t, $d, $n, $l, $x, $y, $s2, $s, $p)",
-            ("$t", _issuer.Now), ("$d", Cut(e.UID)), ("$n", Cut(e.eventDescription)), ("$l", Cut(e.location)),
-            ("$x", Finite(e.numberInfo)), ("$y", Finite(e.numberInfo2)), ("$s2", Cut(e.eventDescription2)),
-            ("$s", Cut(e.sessionID)), ("$p", WireJson.Write(Trimmed(e))));
-        return Empty;
-    });
+        // A number JSON cannot hold (NaN, an infinity, or beyond a float's range) could not be stored as sent.
+        if (!float.IsFinite(e.numberInfo) || !float.IsFinite(e.numberInfo2))
+        {
+            Console.Error.WriteLine($"Framework-RecordEvent refused: \"{Cut(e.eventDescription)}\" carries a number that is not finite");
+            throw new FunctionError("Event numbers must be finite.");
+        }
+        return _db.Run(() =>
+        {
+            _db.Execute(
+                "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
+                "VALUES ($t, $d, $n, $l, $x, $y, $s2, $s, $p)",
+                ("$t", _issuer.Now), ("$d", Cut(e.UID)), ("$n", Cut(e.eventDescription)), ("$l", Cut(e.location)),
+                ("$x", (double)e.numberInfo), ("$y", (double)e.numberInfo2), ("$s2", Cut(e.eventDescription2)),
+                ("$s", Cut(e.sessionID)), ("$p", WireJson.Write(Trimmed(e))));
+            return Empty;
+        });
+    }
 
     private byte[] InitCheck(Caller caller, InitChecksRequest r) => _db.Run(() =>
     {
@@ -105,7 +116,7 @@ internal sealed class Functions
         p.unlockedThemes = new[] { 0 }.Concat(local.unlockedThemes.Where(DigRules.IsTheme)).Distinct().ToArray();
         p.selectedTheme = p.unlockedThemes.Contains(local.selectedTheme) ? local.selectedTheme : 0;
         p.gems = Math.Clamp(local.gems, 0, Math.Max(0, tuning.localGemsCap));
-        p.treasuresPlayed = Math.Max(0, local.treasuresPlayed);
+        p.treasuresPlayed = Math.Clamp(local.treasuresPlayed, 0, MostDevicePlayed);
         return p;
     }
 
@@ -240,6 +251,4 @@ internal sealed class Functions
     }
 
     private static string Cut(string? text) => text == null ? "" : text.Length <= MaxText ? text : text[..MaxText];
-
-    private static double Finite(float f) => float.IsFinite(f) ? f : 0;
 }

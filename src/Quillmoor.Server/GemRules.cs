@@ -28,7 +28,7 @@ internal static class GemRules
         else
         {
             if (p.keys < 3) throw new FunctionError("Not enough keys for the lucky chests.");
-            p.gems += Math.Clamp(r.gems, 0, LuckyChestsCap(cfg, p));
+            p.gems = DigRules.Plus(p.gems, Math.Clamp(r.gems, 0, LuckyChestsCap(cfg, p)));
             if (r.foundTheme && DigRules.IsTheme(r.theme) && !p.unlockedThemes.Contains(r.theme))
                 p.unlockedThemes = [.. p.unlockedThemes, r.theme];
             p.keys = 0;

@@ -84,33 +84,102 @@ internal sealed class IdentityEndpoint(Store db, Issuer issuer)
         return region.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-') ? region : null;
     }
 
-    /// <summary>POST /login/facebook: a new user of the stand-in provider and its token.</summary>
+    /// <summary>POST /login/facebook: a new user of the stand-in provider, with a name and an e-mail address, and its token.</summary>
     public async Task Login(HttpContext ctx)
     {
-        var body = await LambdaEndpoint.ReadBody(ctx);
-        FacebookLoginRequest r;
-        try
+        if (await Read<FacebookLoginRequest>(ctx) is not { } r) return;
+        var name = Clean(r.name, MaxName);
+        if (name.Length == 0) name = "Player";
+        var email = r.email.Trim();
+        if (email.Length > 0 && !EmailAddress.IsValid(email))
         {
-            r = body == null ? throw new FormatException("Request too large.") : WireJson.ReadUtf8<FacebookLoginRequest>(body);
-        }
-        catch (FormatException ex)
-        {
-            await LambdaEndpoint.ServiceError(ctx, 400, "SerializationException", ex.Message);
+            await LambdaEndpoint.ServiceError(ctx, 400, "InvalidParameterException", "That e-mail address does not look right.");
             return;
         }
-        var name = r.name.Trim();
-        if (name.Length == 0) name = "Player";
-        if (name.Length > MaxName) name = name[..MaxName];
         var userId = db.Run(() =>
         {
             string id;
             // Numeric ids like the real provider's; never one an account already uses.
             do id = "1" + string.Concat(Enumerable.Range(0, 15).Select(_ => (char)('0' + RandomNumberGenerator.GetInt32(10))));
             while (db.Scalar<long>("SELECT COUNT(*) FROM logins WHERE user_id = $u", ("$u", id)) > 0 || Accounts.Find(db, id) != null);
-            db.Execute("INSERT INTO logins (user_id, name, created_at) VALUES ($u, $n, $t)", ("$u", id), ("$n", name), ("$t", issuer.Now));
+            db.Execute("INSERT INTO logins (user_id, name, email, created_at) VALUES ($u, $n, $e, $t)",
+                ("$u", id), ("$n", name), ("$e", email), ("$t", issuer.Now));
             return id;
         });
-        await LambdaEndpoint.Json(ctx, 200, WireJson.Write(new FacebookLoginResponse { userId = userId, token = issuer.IssueLoginToken(userId), name = name }));
+        var token = issuer.IssueLoginToken(userId, out var expires);
+        await LambdaEndpoint.Json(ctx, 200, WireJson.Write(new FacebookLoginResponse { userId = userId, token = token, name = name, email = email, expires = expires }));
+    }
+
+    /// <summary>POST /login/facebook/renew: a fresh token for a token of ours that expired within the renewal window.</summary>
+    public async Task Renew(HttpContext ctx)
+    {
+        if (await Read<FacebookRenewRequest>(ctx) is not { } r) return;
+        var user = issuer.LoginUserOf(r.token, Issuer.RenewWindow);
+        var profile = user == null ? null : db.Run(() => Profile(user));
+        if (profile == null)
+        {
+            await LambdaEndpoint.ServiceError(ctx, 401, "NotAuthorizedException", "This login is no longer valid. Please create a new one.");
+            return;
+        }
+        var token = issuer.IssueLoginToken(user!, out var expires);
+        await LambdaEndpoint.Json(ctx, 200, WireJson.Write(new FacebookLoginResponse
+        {
+            userId = user!, token = token, name = profile.Value.name, email = profile.Value.email, expires = expires,
+        }));
+    }
+
+    /// <summary>GET /login/facebook/me?fields=...: the token holder's id and the asked entries (email, first_name, last_name, name).</summary>
+    public async Task Me(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        var user = header.StartsWith("Bearer ", StringComparison.Ordinal) ? issuer.LoginUserOf(header[7..].Trim()) : null;
+        var profile = user == null ? null : db.Run(() => Profile(user));
+        if (profile == null)
+        {
+            await LambdaEndpoint.ServiceError(ctx, 401, "OAuthException", "Invalid OAuth access token.");
+            return;
+        }
+        var (name, email) = profile.Value;
+        var space = name.IndexOf(' ');
+        var reply = new Dictionary<string, string> { ["id"] = user! };
+        foreach (var field in ctx.Request.Query["fields"].ToString().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (field)
+            {
+                case "email" when email.Length > 0: reply["email"] = email; break;
+                case "name": reply["name"] = name; break;
+                case "first_name": reply["first_name"] = space < 0 ? name : name[..space]; break;
+                case "last_name": reply["last_name"] = space < 0 ? "" : name[(space + 1)..]; break;
+            }
+        }
+        await LambdaEndpoint.Json(ctx, 200, System.Text.Json.JsonSerializer.Serialize(reply));
+    }
+
+    private (string name, string email)? Profile(string user)
+    {
+        using var r = db.Query("SELECT name, email FROM logins WHERE user_id = $u", ("$u", user));
+        return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
+    }
+
+    private static async Task<T?> Read<T>(HttpContext ctx) where T : class
+    {
+        var body = await LambdaEndpoint.ReadBody(ctx);
+        try
+        {
+            return body == null ? throw new FormatException("Request too large.") : WireJson.ReadUtf8<T>(body);
+        }
+        catch (FormatException ex)
+        {
+            await LambdaEndpoint.ServiceError(ctx, 400, "SerializationException", ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Trimmed, without control characters, at most <paramref name="max"/> characters.</summary>
+    private static string Clean(string text, int max)
+    {
+        var s = new string(text.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return s.Length > max ? s[..max].TrimEnd() : s;
     }
 
     private sealed class IdentityError(string type, string message) : Exception(message)

@@ -27,13 +27,25 @@ internal sealed class Issuer(byte[] secret, TimeProvider clock)
 
     public DateTimeOffset UtcNow => clock.GetUtcNow();
 
-    public string IssueLoginToken(string userId) => Seal(LoginPrefix, "login", $"{userId}|{Now + (long)LoginLifetime.TotalSeconds}");
+    /// <summary>How long after expiry a login token may still be renewed without logging in again.</summary>
+    public static readonly TimeSpan RenewWindow = TimeSpan.FromDays(365);
+
+    public string IssueLoginToken(string userId) => IssueLoginToken(userId, out _);
+
+    public string IssueLoginToken(string userId, out long expires)
+    {
+        expires = Now + (long)LoginLifetime.TotalSeconds;
+        return Seal(LoginPrefix, "login", $"{userId}|{expires}");
+    }
 
     /// <summary>The user a login token was issued to, or null when it is not one of ours or has expired.</summary>
-    public string? LoginUserOf(string? token)
+    public string? LoginUserOf(string? token) => LoginUserOf(token, TimeSpan.Zero);
+
+    /// <summary>As above, also accepting a token that expired less than <paramref name="grace"/> ago.</summary>
+    public string? LoginUserOf(string? token, TimeSpan grace)
     {
         var fields = Open(LoginPrefix, "login", token);
-        if (fields is not [var user, var expires] || !long.TryParse(expires, out var until) || until <= Now) return null;
+        if (fields is not [var user, var expires] || !long.TryParse(expires, out var until) || until + (long)grace.TotalSeconds <= Now) return null;
         return user;
     }
 

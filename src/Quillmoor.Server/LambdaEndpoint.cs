@@ -10,13 +10,13 @@ namespace Quillmoor.Server;
 /// credentials this server issued; a function's failure is answered the way the service does (status 200,
 /// an X-Amz-Function-Error header and an errorMessage body), never as an error page.
 /// </summary>
-internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
+internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer, Store? store = null)
 {
     public const int MaxBody = 256 * 1024;
     /// <summary>Beyond this the host drops the connection without reading on.</summary>
     public const int HardBodyLimit = 8 * 1024 * 1024;
     private static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(15);
-    private readonly ReplayWindow _replays = new(MaxClockSkew);
+    private readonly ReplayWindow _replays = new(MaxClockSkew, store);
 
     [GeneratedRegex(@"^[A-Za-z0-9$_-]{1,128}$")]
     private static partial Regex QualifierPattern();
@@ -45,6 +45,19 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             return;
         }
 
+        // The service's three ways to invoke: answer with the result, queue it and answer at once, or only check.
+        var invocationType = ctx.Request.Headers["X-Amz-Invocation-Type"].ToString();
+        if (invocationType is not ("" or "RequestResponse" or "Event" or "DryRun"))
+        {
+            await ServiceError(ctx, 400, "InvalidParameterValueException", "Invalid invocation type: " + invocationType);
+            return;
+        }
+        if (invocationType == "DryRun")
+        {
+            ctx.Response.StatusCode = 204;
+            return;
+        }
+
         byte[] reply;
         try
         {
@@ -52,17 +65,21 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
         }
         catch (FunctionError ex)
         {
-            await FunctionFailure(ctx, ex.Message);
+            if (invocationType == "Event") ctx.Response.StatusCode = 202;
+            else await FunctionFailure(ctx, ex.Message);
             return;
         }
         catch (Exception ex)
         {
             // A fault of ours: logged here, answered as the function failing, never as an error page.
             Console.Error.WriteLine($"{name} failed: {ex}");
-            await FunctionFailure(ctx, "Internal error.");
+            if (invocationType == "Event") ctx.Response.StatusCode = 202;
+            else await FunctionFailure(ctx, "Internal error.");
             return;
         }
-        await Json(ctx, 200, reply);
+        // An event's result goes nowhere: the caller only learns that it was accepted.
+        if (invocationType == "Event") ctx.Response.StatusCode = 202;
+        else await Json(ctx, 200, reply);
     }
 
     public static Task Json(HttpContext ctx, int status, string json, string contentType = "application/json") =>

@@ -34,11 +34,15 @@ public static class QuillmoorServer
     /// <param name="secretFile">the signing secret's file, shared by instances over one database; null for the data folder's</param>
     internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
     {
-        var files = new ServerFiles(dataDir);
+        var files = new ServerFiles(dataDir, clock);
+        // A request waits for the commit that holds its change on its own pool thread; with only as many threads as
+        // cores, players in numbers would wait for the pool to grow instead.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
         var store = Store.Open(files.DatabasePath, database);
         var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer);
-        var lambda = new LambdaEndpoint(functions, issuer);
+        var lambda = new LambdaEndpoint(functions, issuer, store);
         var identity = new IdentityEndpoint(store, issuer);
 
         // No settings file is reloaded while running: left on, the host watches its working folder and every
@@ -57,9 +61,15 @@ public static class QuillmoorServer
         app.MapPost("/2015-03-31/functions/{name}/invocations", (HttpContext ctx, string name) => lambda.Invoke(ctx, name));
         app.MapPost("/", identity.Handle);
         app.MapPost("/login/facebook", identity.Login);
-        app.MapGet("/gameConfig.json", () => Results.File(Path.Combine(files.Folder, ServerFiles.GameConfigFile), "application/json"));
+        app.MapPost("/login/facebook/renew", identity.Renew);
+        app.MapGet("/login/facebook/me", identity.Me);
+        var push = new PushEndpoint(store, issuer);
+        app.MapPost("/push/register", push.Register);
+        app.MapGet("/push/poll", push.Poll);
+        // The good copies are served, so a file being edited or deleted is never seen half-way.
+        app.MapGet("/gameConfig.json", () => Results.Bytes(files.GameConfig.Json, "application/json"));
         app.MapGet("/config{version}.json", (string version) =>
-            files.StatusFilePath(version) is { } path ? Results.File(path, "application/json") : Results.NotFound());
+            files.StatusJson(version) is { } json ? Results.Bytes(json, "application/json") : Results.NotFound());
         app.MapPost("/live/geo", async (HttpContext ctx) =>
         {
             var body = await LambdaEndpoint.ReadBody(ctx);

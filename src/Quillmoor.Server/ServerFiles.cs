@@ -42,8 +42,12 @@ internal sealed class ServerFiles
     public readonly FileValue<ServerTuning> Tuning;
     public readonly FileValue<Message[]> Messages;
 
-    public ServerFiles(string folder)
+    private readonly TimeProvider _clock;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, FileValue<Config?>> _status = new();
+
+    public ServerFiles(string folder, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
         PicturesPath = Path.Combine(Folder, PicturesFolder);
@@ -52,22 +56,30 @@ internal sealed class ServerFiles
         WriteIfMissing(StatusFileName(GameVersion), DefaultStatus());
         WriteIfMissing(TuningFile, new ServerTuning());
         WriteIfMissing(MessagesFile, DefaultMessages());
-        GameConfig = new FileValue<gameConfig>(Path.Combine(Folder, GameConfigFile), DefaultGameConfig());
-        Tuning = new FileValue<ServerTuning>(Path.Combine(Folder, TuningFile), new ServerTuning());
-        Messages = new FileValue<Message[]>(Path.Combine(Folder, MessagesFile), []);
+        GameConfig = new FileValue<gameConfig>(Path.Combine(Folder, GameConfigFile), DefaultGameConfig(), FileRules.GameConfig, _clock);
+        Tuning = new FileValue<ServerTuning>(Path.Combine(Folder, TuningFile), new ServerTuning(), FileRules.Tuning, _clock);
+        Messages = new FileValue<Message[]>(Path.Combine(Folder, MessagesFile), [], _ => null, _clock);
     }
 
     public string DatabasePath => Path.Combine(Folder, DatabaseFile);
 
     public static string StatusFileName(string version) => $"config{version}.json";
 
-    /// <summary>The status file of an app version, or null when there is none or the version is not a plain version text.</summary>
-    public string? StatusFilePath(string version)
+    /// <summary>
+    /// The status file of an app version as last read well, or null when the version is not a plain version text
+    /// or its file has never been there and good. Only versions whose file existed are watched.
+    /// </summary>
+    public byte[]? StatusJson(string version)
     {
         if (version.Length is 0 or > 32 || version.Contains("..") || !version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
             return null;
-        var path = Path.Combine(Folder, StatusFileName(version));
-        return File.Exists(path) ? path : null;
+        if (!_status.TryGetValue(version, out var file))
+        {
+            var path = Path.Combine(Folder, StatusFileName(version));
+            if (!File.Exists(path)) return null;
+            file = _status.GetOrAdd(version, _ => new FileValue<Config?>(path, null, c => FileRules.Status(c!), _clock));
+        }
+        return file.Get() == null ? null : file.Json;
     }
 
     /// <summary>A message picture inside the pictures folder; null for anything else, so no name reaches outside it.</summary>
@@ -161,37 +173,94 @@ internal sealed class ServerFiles
     ];
 }
 
-/// <summary>A JSON file read into a record, read again when it changes; a broken edit keeps the last good value.</summary>
-internal sealed class FileValue<T>(string path, T fallback)
+/// <summary>
+/// A JSON file read into a record, read again when it changes. An edit that cannot be read, or that breaks one of
+/// the file's rules, is logged and the last good copy stays in use; so does a file deleted while running.
+/// </summary>
+internal sealed class FileValue<T>(string path, T fallback, Func<T, string?> problem, TimeProvider clock)
 {
+    private sealed record Copy(T Value, byte[] Json);
+
     private readonly object _lock = new();
-    private T _value = fallback;
+    private Copy _good = new(fallback, fallback == null ? [] : WireJson.WriteUtf8(fallback));
     private DateTime _stamp = DateTime.MinValue;
     private long _nextCheck;
 
-    public T Get()
+    public T Get() => Current().Value;
+
+    /// <summary>The good copy as JSON, as the file endpoints serve it.</summary>
+    public byte[] Json => Current().Json;
+
+    private Copy Current()
     {
-        var now = Environment.TickCount64;
-        if (now < Volatile.Read(ref _nextCheck)) return _value;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (now < Volatile.Read(ref _nextCheck)) return _good;
         lock (_lock)
         {
-            if (now < _nextCheck) return _value;
+            if (now < _nextCheck) return _good;
             _nextCheck = now + 1000;
             DateTime stamp;
             try { stamp = File.GetLastWriteTimeUtc(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return _value; }
-            if (stamp == _stamp) return _value;
-            // A broken edit is reported once and tried again after the next edit.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return _good; }
+            if (stamp == _stamp) return _good;
+            // A bad edit is reported once and tried again after the next edit.
             _stamp = stamp;
             try
             {
-                _value = WireJson.Read<T>(File.ReadAllText(path));
+                var value = WireJson.Read<T>(File.ReadAllText(path));
+                if (problem(value) is { } why) Console.Error.WriteLine($"{Path.GetFileName(path)} refused, keeping the values in use: {why}");
+                else _good = new Copy(value, WireJson.WriteUtf8(value));
             }
             catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"{Path.GetFileName(path)} could not be read, keeping the values in use: {ex.Message}");
             }
-            return _value;
+            return _good;
         }
+    }
+}
+
+/// <summary>What the operator's files must hold; each rule names the value that breaks it.</summary>
+internal static class FileRules
+{
+    /// <summary>Far above any price or prize the game uses, far from overflowing when doubled or summed.</summary>
+    public const int MostConfigValue = 1_000_000;
+    public const int MostDigGems = 1000;
+    public const float MostDigMoney = 1000;
+
+    public static string? GameConfig(gameConfig c)
+    {
+        foreach (var f in typeof(gameConfig).GetFields().Where(f => f.FieldType == typeof(int)))
+        {
+            var value = (int)f.GetValue(c)!;
+            var least = f.Name == nameof(gameConfig.adsBetweenDigs) ? -1 : 0;
+            if (value < least || value > MostConfigValue) return $"{f.Name} is {value}, outside {least} to {MostConfigValue}";
+        }
+        return null;
+    }
+
+    public static string? Tuning(ServerTuning t)
+    {
+        if (t.gemsMin.Length != 3 || t.gemsMax.Length != 3) return "gemsMin and gemsMax need one value per rarity (three)";
+        for (var i = 0; i < 3; i++)
+            if (t.gemsMin[i] < 0 || t.gemsMax[i] < t.gemsMin[i] || t.gemsMax[i] > MostDigGems)
+                return $"gems of rarity {i} are {t.gemsMin[i]} to {t.gemsMax[i]}, outside 0 <= gemsMin <= gemsMax <= {MostDigGems}";
+        foreach (var (name, chance) in new[] { ("keyChance", t.keyChance), ("chestChance", t.chestChance), ("moneyChance", t.moneyChance) })
+            if (chance is < 0 or > 100) return $"{name} is {chance}, outside 0 to 100";
+        if (!float.IsFinite(t.moneyMin) || !float.IsFinite(t.moneyMax) || t.moneyMin < 0 || t.moneyMax < t.moneyMin || t.moneyMax > MostDigMoney)
+            return $"money is {t.moneyMin} to {t.moneyMax}, outside 0 <= moneyMin <= moneyMax <= {MostDigMoney}";
+        if (t.localGemsCap is < 0 or > MostConfigValue) return $"localGemsCap is {t.localGemsCap}, outside 0 to {MostConfigValue}";
+        if (t.defaultCountry.Length != 0 && (t.defaultCountry.Length != 2 || !t.defaultCountry.All(char.IsAsciiLetterUpper)))
+            return $"defaultCountry \"{t.defaultCountry}\" is not a two-letter country code";
+        return null;
+    }
+
+    public static string? Status(Config c)
+    {
+        if (c.mustUpdate is not ("0" or "1")) return $"mustUpdate \"{c.mustUpdate}\" is neither \"0\" nor \"1\"";
+        if (c.isLive is not ("0" or "1")) return $"isLive \"{c.isLive}\" is neither \"0\" nor \"1\"";
+        if (c.awsQualifier.Length > 128 || !c.awsQualifier.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '$' or '_' or '-'))
+            return $"awsQualifier \"{c.awsQualifier}\" is not a function alias";
+        return null;
     }
 }

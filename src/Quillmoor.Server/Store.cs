@@ -69,6 +69,30 @@ internal abstract class Store : IDisposable
             payload TEXT NOT NULL
         );
         """,
+        """
+        ALTER TABLE logins ADD COLUMN email TEXT NOT NULL DEFAULT '';
+        CREATE TABLE push_devices (
+            token TEXT PRIMARY KEY,
+            created_at INTEGER NOT NULL,
+            seen_at INTEGER NOT NULL
+        );
+        CREATE TABLE push_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            token TEXT,
+            sender TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        """,
+        // Signatures already accepted, for instances over one database to refuse a request replayed to another.
+        """
+        CREATE TABLE seen_signatures (
+            signature TEXT PRIMARY KEY,
+            expires INTEGER NOT NULL
+        );
+        CREATE INDEX seen_signatures_expiry ON seen_signatures (expires);
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -100,6 +124,13 @@ internal abstract class Store : IDisposable
     public virtual void Forget(string uid)
     {
     }
+
+    /// <summary>
+    /// Where several instances share the database: records a signature accepted until <paramref name="expires"/>,
+    /// and false when one of them had already accepted it. Null where one process serves the database alone and its
+    /// own memory is the record.
+    /// </summary>
+    public virtual bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now) => null;
 
     protected static T? Convert<T>(object? value)
     {

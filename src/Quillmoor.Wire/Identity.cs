@@ -41,10 +41,11 @@ public class ServiceError
     public string message = "";
 }
 
-/// <summary>The stand-in Facebook login: a name in, a user id and a login token out.</summary>
+/// <summary>The stand-in Facebook login: a name and an e-mail address in, a user id and a login token out.</summary>
 public class FacebookLoginRequest
 {
     public string name = "";
+    public string email = "";
 }
 
 public class FacebookLoginResponse
@@ -52,4 +53,13 @@ public class FacebookLoginResponse
     public string userId = "";
     public string token = "";
     public string name = "";
+    public string email = "";
+    /// <summary>When the token stops being accepted, in seconds since 1970.</summary>
+    public long expires;
+}
+
+/// <summary>A fresh token for one of ours that has expired lately (the provider's silent re-login).</summary>
+public class FacebookRenewRequest
+{
+    public string token = "";
 }

@@ -146,3 +146,29 @@ public class LifecycleTests
         Assert.False(go.activeInHierarchy);
     }
 }
+
+public sealed class SceneReferenceTests
+{
+    private sealed class Wired : Component
+    {
+        public GameObject target = null!;
+        public GameObject? optional = null;
+        public string label = null!;
+    }
+
+    [Fact]
+    public void A_reference_left_unset_fails_the_build_with_the_object_and_field()
+    {
+        Fresh.World();
+        var root = new GameObject("Main");
+        var wired = new GameObject("Panel", root.transform).AddComponent<Wired>();
+
+        var error = Assert.Throws<InvalidOperationException>(() => SceneReferences.Check(root, typeof(Wired).Assembly));
+        Assert.Contains("Wired on Main/Panel: target", error.Message);
+        Assert.DoesNotContain("optional", error.Message);
+        Assert.DoesNotContain("label", error.Message);
+
+        wired.target = root;
+        SceneReferences.Check(root, typeof(Wired).Assembly);
+    }
+}

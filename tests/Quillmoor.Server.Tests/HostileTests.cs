@@ -41,4 +41,48 @@ public class HostileTests(TestServer server) : IClassFixture<TestServer>
         }
         Assert.Contains("threshold", (await c.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = c.Uid, email = "a@b.co" })).Refusal());
     }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    public async Task An_event_number_that_is_not_finite_is_refused_by_name(string number)
+    {
+        var c = await server.Guest();
+        var r = await c.InvokeJson("Framework-RecordEvent", $$"""{"UID":"{{c.Uid}}","eventDescription":"Dig_Start","numberInfo":{{number}}}""");
+        Assert.Equal("Event numbers must be finite.", r.Refusal());
+        var fine = await c.InvokeJson("Framework-RecordEvent", $$"""{"UID":"{{c.Uid}}","eventDescription":"Dig_Start","numberInfo2":3.5}""");
+        Assert.Null(fine.FunctionError);
+    }
+
+    [Fact]
+    public async Task A_save_claiming_the_largest_dig_count_is_held_far_from_overflowing()
+    {
+        var c = await server.Guest();
+        Assert.Equal(1_000_000, (await c.CheckIn(new PlayerData { treasuresPlayed = int.MaxValue })).playerData!.treasuresPlayed);
+        var dig = (await c.Next()).currentTreasure;
+        var p = (await c.Next(new nextTreasureRequest { claiming = true, treasure = dig.treasure })).playerData;
+        Assert.Equal(1_000_001, p.treasuresPlayed);
+        Assert.Equal(int.MaxValue, DigRules.Plus(int.MaxValue, 1));
+    }
+
+    [Theory]
+    [InlineData("DryRun", 204, 0)]
+    [InlineData("Event", 202, 1)]
+    [InlineData("RequestResponse", 200, 1)]
+    [InlineData("Sometimes", 400, 0)]
+    public async Task The_invocation_type_decides_whether_the_claim_runs_and_what_comes_back(string type, int status, int played)
+    {
+        var c = await server.Guest();
+        await c.CheckIn();
+        var dig = (await c.Next()).currentTreasure;
+        var request = c.Signed("Quillmoor-nextTreasure", WireJson.Write(new nextTreasureRequest { UID = c.Uid, claiming = true, treasure = dig.treasure }));
+        request.Headers.Add("X-Amz-Invocation-Type", type);
+        var r = await c.Send(request);
+        Assert.Equal(status, (int)r.Status);
+        if (status != 200) Assert.Null(r.FunctionError);
+        if (status is 202 or 204) Assert.Empty(r.Body);
+        Assert.Equal(played, (await c.Next()).playerData.treasuresPlayed);
+    }
 }

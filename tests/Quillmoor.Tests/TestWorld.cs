@@ -14,13 +14,7 @@ public static class TestWorld
         Platform.UseTests(world);
         Debug.Quiet = true;
         GameRandom.InitState(seed);
-        PlayerDataController.player = new PlayerData();
-        PlayerDataController.OnLoadComplete = () => { };
-        // Money labels ask it for their symbol: one left from an earlier test would answer for this one.
-        Quillmoor.ads.CurrencyController.instance = null!;
         Screen.SetSize(540, 960);
-        // The bus's listener lists are static: objects of an earlier test's world must not hear this one's events.
-        EventCallbacks.EventBus.ClearAll();
         return world;
     }
 

@@ -17,9 +17,11 @@ public class AdmostController : Component
 {
     public const string NetworkName = "Desktop";
 
-    public static AdmostController instance = null!;
-    public static Action onGDPRPopupClosed = () => { };
+    public static AdmostController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<AdmostController> _instanceInWorld = new(() => null!);
+    public static Action onGDPRPopupClosed { get => _onGDPRPopupClosedInWorld.Value; set => _onGDPRPopupClosedInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onGDPRPopupClosedInWorld = new(() => () => { });
     public AdmostSettings Settings = null!;
     public LoadingController? loading;
     public GameObject? loadingPopup;

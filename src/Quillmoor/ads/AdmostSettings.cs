@@ -9,12 +9,12 @@ namespace Quillmoor.ads;
 /// </summary>
 public sealed class AdmostSettings
 {
-    private static AdmostSettings? _instance;
-    public static AdmostSettings Instance => _instance ??= new AdmostSettings();
+    public static AdmostSettings Instance => _instanceInWorld.Value ??= new AdmostSettings();
+    private static readonly PerWorld<AdmostSettings?> _instanceInWorld = new(() => null);
 
     /// <summary>What to run when the popup is answered.</summary>
-    public static Action onGDPRPopupComplete = () => { };
-
+    public static Action onGDPRPopupComplete { get => _onGDPRPopupCompleteInWorld.Value; set => _onGDPRPopupCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onGDPRPopupCompleteInWorld = new(() => () => { });
     public GameObject? GDPRPopup;
     /// <summary>Where served popups go: the top of the interface.</summary>
     public Transform? popupParent;
@@ -38,9 +38,9 @@ public sealed class AdmostSettings
     /// <summary>Starts afresh with a new scene: its template and parent, no popup open.</summary>
     public static AdmostSettings Use(GameObject popupTemplate, Transform popupParent)
     {
-        _instance = new AdmostSettings { GDPRPopup = popupTemplate, popupParent = popupParent };
+        var settings = _instanceInWorld.Value = new AdmostSettings { GDPRPopup = popupTemplate, popupParent = popupParent };
         onGDPRPopupComplete = () => { };
-        return _instance;
+        return settings;
     }
 
     public void ServeGDPRPopup(Action? onComplete)

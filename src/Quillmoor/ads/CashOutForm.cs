@@ -29,7 +29,8 @@ public class CashOutForm : Component
     private static readonly Regex Address = new(EmailAddressValidator,
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
-    public static CashOutForm instance = null!;
+    public static CashOutForm instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<CashOutForm> _instanceInWorld = new(() => null!);
 
     public GameObject? _cashoutBtn;
     public GameObject? _emailError;

@@ -28,7 +28,8 @@ public class CurrencyController : Component
 {
     public const string SetKey = "CurrencySet";
 
-    public static CurrencyController instance = null!;
+    public static CurrencyController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<CurrencyController> _instanceInWorld = new(() => null!);
 
     public GameObject? currenciesPopup;
     /// <summary>"" until the start-up check-in answers; null when the backend knows none.</summary>

@@ -19,12 +19,14 @@ public interface IFacebookTokenSource
 /// </summary>
 public class AWS : Component
 {
-    public static AWS Instance = null!;
+    public static AWS Instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<AWS> _instanceInWorld = new(() => null!);
     /// <summary>Raised when a login path has made the credentials ready.</summary>
-    public static Action OnTokenSaved = () => { };
+    public static Action OnTokenSaved { get => _onTokenSavedInWorld.Value; set => _onTokenSavedInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onTokenSavedInWorld = new(() => () => { });
     /// <summary>Nothing raises it; shared text variables subscribe.</summary>
-    public static Action OnFirstSync = () => { };
-
+    public static Action OnFirstSync { get => _onFirstSyncInWorld.Value; set => _onFirstSyncInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onFirstSyncInWorld = new(() => () => { });
     public IFacebookTokenSource? _fbManager;
     public DeviceChecker? _deviceChecker;
     public string IdentityPoolId = "eu-west-2:4d6f0a57-2c3e-4b8f-9a61-7e5d2c1b9f30";
@@ -51,8 +53,6 @@ public class AWS : Component
     protected override void OnDestroy()
     {
         FacebookManager.OnInitComplete = (FacebookManager.OnInitComplete - OnFacebookInitComplete) ?? (() => { });
-        OnTokenSaved = () => { };
-        OnFirstSync = () => { };
     }
 
     public void CallLambdaFunctionWithoutCallback(string functionName, object payload) =>
@@ -101,10 +101,11 @@ public class AWS : Component
     private void Invoke(string functionName, object payload, Action<InvokeResult> done)
     {
         var json = WireJson.Write(payload);
+        var world = World.Current;
         Functions.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
-            MainThread.Post(() => done(result));
+            MainThread.Post(world, () => done(result));
         }, TaskScheduler.Default);
     }
 

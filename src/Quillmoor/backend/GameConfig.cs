@@ -11,8 +11,8 @@ namespace Quillmoor.backend;
 /// </summary>
 public class GameConfig : Component
 {
-    public static GameConfig instance = null!;
-
+    public static GameConfig instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<GameConfig> _instanceInWorld = new(() => null!);
     /// <summary>Where the tuning file lives, relative to the backend's base address.</summary>
     public string configPath = "/gameConfig.json";
     public int tries;

@@ -19,10 +19,11 @@ namespace Quillmoor.backend;
 /// </summary>
 public class LoadingController : Component
 {
-    public static LoadingController instance = null!;
+    public static LoadingController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<LoadingController> _instanceInWorld = new(() => null!);
     /// <summary>Raised once per successful check-in.</summary>
-    public static Action OnUserInitChecksComplete = () => { };
-
+    public static Action OnUserInitChecksComplete { get => _onUserInitChecksCompleteInWorld.Value; set => _onUserInitChecksCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onUserInitChecksCompleteInWorld = new(() => () => { });
     public GameObject loadingScreen = null!;
     public GameObject lobby = null!;
     public Image loadingBar = null!;
@@ -118,6 +119,8 @@ public class LoadingController : Component
         PlayerPrefs.SetString("DBID", response.DBID ?? "");
         // The first request of a run claims nothing: a ledger left from before the restart is reset unreported.
         TreasureAssetsController.instance.current = -1;
+        // The account's first request of this check-in is never a repeat, even when a login follows the last one within seconds.
+        DigController.instance.gettingTreasureTime = 0;
         DigController.instance.startNewTreasure();
         if (!string.IsNullOrEmpty(response.country)) PlayerPrefs.SetString("Country", response.country);
         else countryLookup();

@@ -103,14 +103,8 @@ public sealed class Bot
 
     // ---- Bookkeeping: a dig ends when its claim is sent, and counts once the next board (the reply) is there.
 
-    /// <summary>Whether a controller belongs to the game being played, not to an earlier one in the same process.</summary>
-    private bool live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c)
-    {
-        if (c == null || c.IsDestroyed) return false;
-        var t = c.transform;
-        while (t.parent != null) t = t.parent;
-        return _world.Roots.Contains(t.gameObject);
-    }
+    /// <summary>Whether the controller is there; the world owns the statics, so none is left from an earlier game.</summary>
+    private static bool live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c != null && !c.IsDestroyed;
 
     private void track()
     {

@@ -9,8 +9,8 @@ namespace Quillmoor.dig;
 /// <summary>Sprays scratch debris from the finger, one burst at a time, in the theme's colour.</summary>
 public class DebrisController : Component
 {
-    public static DebrisController instance = null!;
-
+    public static DebrisController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<DebrisController> _instanceInWorld = new(() => null!);
     public ParticleSystem ScratchDebris = null!;
     public Vector3 lastPosition;
     public bool showingDebris;

@@ -19,8 +19,8 @@ namespace Quillmoor.dig;
 /// </summary>
 public partial class DigController : Component
 {
-    public static DigController instance = null!;
-
+    public static DigController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<DigController> _instanceInWorld = new(() => null!);
     // Templates and pictures the scene sets.
     public GameObject rockTemplate = null!, gemTemplate = null!, keyTemplate = null!, chestTemplate = null!, decoyTemplate = null!, moneyTemplate = null!;
     public List<Sprite> rocks = new();

@@ -14,8 +14,11 @@ public abstract class Event<T> where T : Event<T>
     public string Description = "";
     private bool hasFired;
 
-    // Replaced whole on every change, so a delivery in progress keeps the list it started with.
-    private static EventListener[] listeners = [];
+    // Replaced whole on every change, so a delivery in progress keeps the list it started with. Each world has its own.
+    private static readonly PerWorld<EventListener[]> _listeners = new(() => []);
+    private static ref EventListener[] listeners => ref _listeners.Value;
+
+    static Event() => EventBus.Add(ClearListeners);
 
     public static void RegisterListener(EventListener listener)
     {
@@ -75,14 +78,20 @@ public sealed class ThemeColorEvent(Color color) : Event<ThemeColorEvent>
     public Color _color = color;
 }
 
-/// <summary>The four event types together, for resetting between scenes and tests.</summary>
+/// <summary>Every event type of the bus, each added by its own first use, so that a new scene starts from an empty bus.</summary>
 public static class EventBus
 {
+    private static readonly List<Action> _clearers = new();
+
+    internal static void Add(Action clear)
+    {
+        lock (_clearers) _clearers.Add(clear);
+    }
+
+    /// <summary>Forgets every listener of every event type (a new world starts with an empty bus anyway).</summary>
     public static void ClearAll()
     {
-        ScratchedSquareEvent.ClearListeners();
-        ShowHandEvent.ClearListeners();
-        DestoyObjectsEvent.ClearListeners();
-        ThemeColorEvent.ClearListeners();
+        lock (_clearers)
+            foreach (var clear in _clearers) clear();
     }
 }

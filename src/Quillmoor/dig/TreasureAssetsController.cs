@@ -12,8 +12,9 @@ public class TreasureAssetsController : Component
 {
     public const string CurrentTreasureKey = "CurrentTreasure";
 
-    public static TreasureAssetsController instance = null!;
+    public static TreasureAssetsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<TreasureAssetsController> _instanceInWorld = new(() => null!);
     /// <summary>One template per treasure: its children are the pieces, in order; its name is the treasure's name.</summary>
     public List<GameObject> treasureTemplates = new();
     /// <summary>One picture per treasure, parallel to the templates; drawn when first read.</summary>

@@ -1,10 +1,18 @@
+using Quillmoor.Engine;
+
 namespace Quillmoor.platform;
 
 /// <summary>The game's way into the installed debug log.</summary>
 public static class Debug
 {
     /// <summary>Lines also go here (tests read them).</summary>
-    public static Action<string>? Listener { get; set; }
+    public static Action<string>? Listener
+    {
+        get => _listenerInWorld.Value;
+        set => _listenerInWorld.Value = value;
+    }
+
+    private static readonly PerWorld<Action<string>?> _listenerInWorld = new(() => null);
 
     /// <summary>Keeps the desktop log off the console (tests, benchmarks).</summary>
     public static bool Quiet { get; set; }

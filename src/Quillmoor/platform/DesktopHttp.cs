@@ -27,6 +27,7 @@ public sealed class DesktopHttp : IHttp
 
     private static void Send<T>(Func<HttpRequestMessage> make, Func<HttpResponseMessage, Task<T>> read, Action<string?, T?> done)
     {
+        var world = World.Current;
         _ = Task.Run(async () =>
         {
             string? error = null;
@@ -42,7 +43,7 @@ public sealed class DesktopHttp : IHttp
             {
                 error = ex.Message.Length > 0 ? ex.Message : ex.GetType().Name;
             }
-            MainThread.Post(() => done(error, result));
+            MainThread.Post(world, () => done(error, result));
         });
     }
 }

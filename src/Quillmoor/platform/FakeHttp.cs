@@ -33,7 +33,8 @@ public sealed class FakeHttp : IHttp
         _requests.Enqueue((method, path, body));
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         var (status, text) = _routes.TryGetValue(path, out var answer) ? answer() : (404, "not found");
-        if (status is >= 200 and < 300) MainThread.Post(() => done(null, read(text)));
-        else MainThread.Post(() => done($"HTTP/1.1 {status}", default));
+        var world = World.Current;
+        if (status is >= 200 and < 300) MainThread.Post(world, () => done(null, read(text)));
+        else MainThread.Post(world, () => done($"HTTP/1.1 {status}", default));
     }
 }

@@ -10,8 +10,14 @@ namespace Quillmoor.platform;
 /// </summary>
 public static class Platform
 {
-    /// <summary>The installed set; until one is installed, fakes in memory.</summary>
-    public static PlatformServices Services { get; private set; } = Fakes();
+    /// <summary>The current world's set; until one is installed, fakes in memory.</summary>
+    public static PlatformServices Services
+    {
+        get => _servicesInWorld.Value;
+        private set => _servicesInWorld.Value = value;
+    }
+
+    private static readonly PerWorld<PlatformServices> _servicesInWorld = new(Fakes);
 
     /// <summary>The desktop program with its window, which hands in how to capture itself as a PNG.</summary>
     public static PlatformServices UseDesktop(World world, string dataFolder, Func<byte[]?> capturePng) =>
@@ -40,6 +46,8 @@ public static class Platform
             Haptics = new DesktopHaptics(),
             ShareSheet = new DesktopShareSheet(capturePng),
             Log = new DesktopLog(dataFolder),
+            LoginSdk = new DesktopLoginSdk(dataFolder),
+            PushMessaging = new DesktopPushMessaging(dataFolder),
         };
     }
 
@@ -52,6 +60,8 @@ public static class Platform
         Haptics = new FakeHaptics(),
         ShareSheet = new FakeShareSheet(),
         Log = new FakeLog(),
+        LoginSdk = new FakeLoginSdk(),
+        PushMessaging = new FakePushMessaging(),
     };
 
     /// <summary>Makes a set current for a world: the preferences write themselves at the end of every frame that changed them, and faults on the loop go to the log.</summary>

@@ -10,4 +10,6 @@ public sealed record PlatformServices
     public required IHaptics Haptics { get; init; }
     public required IShareSheet ShareSheet { get; init; }
     public required IDebugLog Log { get; init; }
+    public required ILoginSdk LoginSdk { get; init; }
+    public required IPushMessaging PushMessaging { get; init; }
 }

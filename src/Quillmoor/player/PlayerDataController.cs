@@ -11,11 +11,14 @@ namespace Quillmoor.player;
 /// </summary>
 public class PlayerDataController : Component
 {
-    public static PlayerDataController instance = null!;
-    public static PlayerData player = new();
+    public static PlayerDataController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<PlayerDataController> _instanceInWorld = new(() => null!);
+    /// <summary>The live player record.</summary>
+    public static PlayerData player { get => _playerInWorld.Value; set => _playerInWorld.Value = value; }
+    private static readonly PerWorld<PlayerData> _playerInWorld = new(() => new PlayerData());
     /// <summary>Raised whenever the live record is replaced.</summary>
-    public static Action OnLoadComplete = () => { };
-
+    public static Action OnLoadComplete { get => _onLoadCompleteInWorld.Value; set => _onLoadCompleteInWorld.Value = value; }
+    private static readonly PerWorld<Action> _onLoadCompleteInWorld = new(() => () => { });
     public CashOutForm? cashOutForm;
     /// <summary>Runs once the local record is loaded; the scene points it at the loading controller.</summary>
     public Action onLocalDataLoaded = () => { };

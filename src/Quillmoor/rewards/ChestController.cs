@@ -13,8 +13,8 @@ namespace Quillmoor.rewards;
 /// </summary>
 public class ChestController : Component
 {
-    public static ChestController instance = null!;
-
+    public static ChestController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<ChestController> _instanceInWorld = new(() => null!);
     public GameObject? chestFoundPopup;
     public GameObject? chestUI, gemsUI, themeUI;
     public GameObject? bestReward;

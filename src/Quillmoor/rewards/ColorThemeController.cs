@@ -19,8 +19,9 @@ public class ColorThemeController : Component
 {
     public const int ThemeCount = 9;
 
-    public static ColorThemeController instance = null!;
+    public static ColorThemeController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<ColorThemeController> _instanceInWorld = new(() => null!);
     public string[] hexColours = ["9D6440", "FCE86B", "FF6600", "5D6930", "AF629A", "FF9C06", "02B38B", "D03535", "6B85FC"];
     public int selectedColor;
 

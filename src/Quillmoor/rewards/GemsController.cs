@@ -18,8 +18,9 @@ public class GemsController : Component
 {
     public const string WonKey = "GemsWonLastTreasure";
 
-    public static GemsController instance = null!;
+    public static GemsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<GemsController> _instanceInWorld = new(() => null!);
     public Text textAmount = null!;
     public string useGemsFunction = "Quillmoor-useGems";
     /// <summary>The success action of the latest request; a reply to an earlier one runs it too.</summary>

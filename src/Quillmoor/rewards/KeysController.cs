@@ -13,8 +13,9 @@ public class KeysController : Component
     /// <summary>How long a found key flies before its slot lights up.</summary>
     public const float FlightSeconds = 1.5f;
 
-    public static KeysController instance = null!;
+    public static KeysController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<KeysController> _instanceInWorld = new(() => null!);
     public GameObject Key1 = null!, Key2 = null!, Key3 = null!;
     public int collectedKeys;
 

@@ -21,8 +21,9 @@ public class LuckyChestsController : Component
     /// <summary>The best chest pays this when no theme is left to win.</summary>
     public const int BestPrizeGems = 200;
 
-    public static LuckyChestsController instance = null!;
+    public static LuckyChestsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<LuckyChestsController> _instanceInWorld = new(() => null!);
     public GameObject? luckyChestsPopup;
     public Transform? chestsContainer;
     public GameObject? keysContainer, key1, key2, key3;

@@ -36,8 +36,9 @@ public class MoneyController : Component
     /// <summary>Where the rising label rests, under the counter.</summary>
     public const float AnimationRestY = -35f;
 
-    public static MoneyController instance = null!;
+    public static MoneyController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 
+    private static readonly PerWorld<MoneyController> _instanceInWorld = new(() => null!);
     public Text textAmount = null!;
     public Text moneyAnimation = null!;
     public GameObject? moneyInfo, settingsCashout, settingsDisclaimer, loadingDisclaimer, logInScreenDisclaimer, moneyPopup;

@@ -26,18 +26,14 @@ public static class MainScene
 
     public static GameObject Build()
     {
-        // A new scene starts afresh: nothing of an earlier one may hear its events or notifications.
-        EventBus.ClearAll();
-        AWS.OnTokenSaved = () => { };
-        FacebookManager.OnInitComplete = () => { };
-        LoadingController.OnUserInitChecksComplete = () => { };
-        PlayerDataController.OnLoadComplete = () => { };
         var root = new GameObject("Main");
         root.SetActive(false);
         var t = root.transform;
 
         // The controllers come first, the gateway at their head: they wake in this order.
         var controllers = new GameObject("Controllers", t);
+        // The session comes first, so that the gateway's first event carries it.
+        controllers.AddComponent<SessionTracker>();
         var aws = controllers.AddComponent<AWS>();
         var device = controllers.AddComponent<DeviceChecker>();
         aws._deviceChecker = device;
@@ -65,7 +61,11 @@ public static class MainScene
         var ads = controllers.AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
-        controllers.AddComponent<FacebookManager>();
+        var fb = controllers.AddComponent<FacebookManager>();
+        var apple = controllers.AddComponent<AppleLoginController>();
+        aws._fbManager = fb;
+        controllers.AddComponent<FirebaseController>();
+        LoginScenes.Wire(fb, apple, loading);
 
         // The dig screen lays itself out while it is built, so it is built aside, awake, and then moved in.
         var bench = new GameObject("Bench");
@@ -75,6 +75,7 @@ public static class MainScene
         CountersScene.Build(dig.gemsBG, dig.keysBG, dig.moneyContainer);
 
         loading.lobby = LobbyScene.Build(t);
+        LoginScenes.LobbyControl(loading.lobby.transform, fb._firstname);
         RewardScreens.Build(t, loading.lobby, themes);
         // The dig screen's corner button leads back to the lobby, where the menus are.
         dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
@@ -104,7 +105,8 @@ public static class MainScene
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
-        popups.loginPopup = PopupScenes.Login(shell.transform);
+        popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
+        LoginScenes.Popups(shell.transform, fb, apple);
         ads.loadingPopup = popups.loadingPopup;
         CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
 
@@ -115,6 +117,7 @@ public static class MainScene
         MessageScenes.Build(t, templates.transform, loading.messaging);
 
         PopupScenes.AdCard(t, ads);
+        SceneReferences.Check(root, typeof(MainScene).Assembly);
         return root;
     }
 

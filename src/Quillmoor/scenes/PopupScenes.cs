@@ -37,17 +37,6 @@ internal static class PopupScenes
         return popup;
     }
 
-    public static GameObject Login(Transform parent)
-    {
-        var popup = Ui.Popup(parent, "LoginPopup", PanelSize, "SAVE YOUR LOOT", PopupOrder + 6, out var panel);
-        Ui.Icon(panel, "Money", new Vector2(0, 150), Art.Money, 1.2f);
-        Ui.Label(panel, "Message", new Vector2(0, -20), new Vector2(560, 150),
-            "You are playing as a guest. Logging in keeps your winnings safe on every device; it comes to this version soon.",
-            28, Palette.Ink, outlined: false);
-        Ui.Button(panel, "CloseButton", new Vector2(0, -220), new Vector2(340, 110), "KEEP DIGGING", Palette.Go, () => popup.SetActive(false), 36);
-        return popup;
-    }
-
     /// <summary>The treasure-completed popup; <paramref name="popupTreasure"/> marks where the big picture flies to.</summary>
     public static GameObject Artifact(Transform parent, DigController dig, out GameObject popupTreasure)
     {

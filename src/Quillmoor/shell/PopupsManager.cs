@@ -8,7 +8,8 @@ namespace Quillmoor.shell;
 /// <summary>The shared popups: the one generic error screen for failed backend calls, the loading popup and the login popup.</summary>
 public class PopupsManager : Component
 {
-    public static PopupsManager instance = null!;
+    public static PopupsManager instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
+    private static readonly PerWorld<PopupsManager> _instanceInWorld = new(() => null!);
     public GameObject? errorPopup, loadingPopup, loginPopup, loginScreen;
 
     protected override void Awake() => instance = this;

@@ -6,7 +6,8 @@ namespace Quillmoor.shell;
 /// <summary>The settings popup's switches; for now the haptics switch every pulse checks.</summary>
 public class settingsScreen : Component
 {
-    public static bool vibrations = true;
+    public static bool vibrations { get => _vibrationsInWorld.Value; set => _vibrationsInWorld.Value = value; }
+    private static readonly PerWorld<bool> _vibrationsInWorld = new(() => true);
 
     protected override void Awake() => vibrations = PlayerPrefs.GetInt("Vibrations", 1) == 1;
 }

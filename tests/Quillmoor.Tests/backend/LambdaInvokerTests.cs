@@ -14,6 +14,8 @@ internal sealed class FakeBackend : HttpMessageHandler
     public readonly List<HttpRequestMessage> Invocations = new();
     public readonly List<byte[]> Bodies = new();
     public Func<HttpRequestMessage, HttpResponseMessage> Reply = _ => Json("{}");
+    /// <summary>Replies are made on another thread, as a real server's come, rather than at once on the caller's.</summary>
+    public bool ReplyOffThread;
 
     public static HttpResponseMessage Json(string body, HttpStatusCode status = HttpStatusCode.OK) =>
         new(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
@@ -41,8 +43,8 @@ internal sealed class FakeBackend : HttpMessageHandler
         }
         Invocations.Add(request);
         Bodies.Add(body);
-        // A real reply never comes back on the caller's thread: a handler that waits must not hold up the frame loop.
-        await Task.Yield();
+        // A handler that waits must not hold up the frame loop it was called from.
+        if (ReplyOffThread) await Task.Yield();
         return Reply(request);
     }
 }

@@ -196,6 +196,7 @@ public class BuriedItemTests : DigTest
     [Fact]
     public void a_chest_opens_only_after_it_is_scratched_free()
     {
+        new GameObject("Themes").AddComponent<ColorThemeController>();
         var chests = new GameObject("Chests").AddComponent<ChestController>();
         chests.chestFoundPopup = new GameObject("ChestFoundPopup");
         chests.chestFoundPopup.SetActive(false);

@@ -28,16 +28,6 @@ internal sealed class DigBoard
     {
         world = TestWorld.New(seed);
         if (screen is var (w, h)) Screen.SetSize(w, h);
-        EventBus.ClearAll();
-        KeysController.instance = null!;
-        GemsController.instance = null!;
-        MoneyController.instance = null!;
-        ChestController.instance = null!;
-        DebrisController.instance = null!;
-        PopupsManager.instance = null!;
-        AWS.Instance = null!;
-        settingsScreen.vibrations = true;
-        TestWorld.FakeHaptics.Reset();
         Quillmoor.player.PlayerDataController.player.treasuresPlayed = played;
 
         root = new GameObject("DigScreen");

@@ -281,10 +281,10 @@ public class LayoutTests : DigTest
     public void pieces_that_find_no_square_are_left_out_without_failing_the_layout()
     {
         var warnings = new List<string>();
+        var b = new DigBoard([12, 12, 12], seed: 1);
         Debug.Listener = warnings.Add;
         try
         {
-            var b = new DigBoard([12, 12, 12], seed: 1);
             b.layOut(2, gems: 3, keys: 1, money: 2, chest: 0);
             Assert.Equal(12, b.all(itemTypes.Treasure).Count);
             Assert.Contains(warnings, w => w.Contains("no square left for a rock"));

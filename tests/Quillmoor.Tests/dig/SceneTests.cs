@@ -79,13 +79,11 @@ public class SceneTests : DigTest
     {
         TestWorld.New(3);
         Screen.SetSize(w, h);
-        EventBus.ClearAll();
-        TestWorld.FakeHaptics.Reset();
-        global::Quillmoor.shell.settingsScreen.vibrations = true;
         Quillmoor.player.PlayerDataController.player.treasuresPlayed = 9;
         // Built under a hidden scene, as the game does: the screen is laid out when the scene is shown.
         var main = new GameObject("Main");
         main.SetActive(false);
+        main.AddComponent<Quillmoor.backend.GameConfig>();
         var dig = DigScene.Build(main.transform);
         main.SetActive(true);
         Assert.Equal(dig.sizeFactor, dig.treasureHeader.transform.localScale.X);

@@ -17,8 +17,6 @@ public class ScratchTests : DigTest
 
     public ScratchTests()
     {
-        EventBus.ClearAll();
-        DigController.instance = null!;
         var root = new GameObject("Board");
         _debris = new GameObject("Debris", root.transform).AddComponent<DebrisController>();
         _debris.ScratchDebris = new GameObject("Spray", _debris.transform).AddComponent<ParticleSystem>();

@@ -90,6 +90,7 @@ public class DigFlowTests
     private static ManualResetEventSlim holdReplies(GameHarness game)
     {
         var hold = new ManualResetEventSlim();
+        game.Backend.Handler.ReplyOffThread = true;
         game.Backend.Answer(NextTreasure, body =>
         {
             hold.Wait(TimeSpan.FromSeconds(20));

@@ -12,8 +12,6 @@ public class PlayerDataControllerTests : IDisposable
     private readonly World _world = TestWorld.New();
     private readonly SaveFiles _files = new();
 
-    public PlayerDataControllerTests() => AWS.Instance = null!; // a gateway left by an earlier test is not ours to call
-
     public void Dispose() => _files.Dispose();
 
     private static readonly string Default = SaveFiles.describe(new PlayerData());

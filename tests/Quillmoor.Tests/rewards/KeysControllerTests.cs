@@ -15,7 +15,6 @@ public class KeysControllerTests
 
     public KeysControllerTests()
     {
-        AWS.Instance = null!; // a gateway left by an earlier test is not ours to call
         var go = new GameObject("keysBG");
         _keys = go.AddComponent<KeysController>();
         _keys.Key1 = new GameObject("Key1", go.transform);

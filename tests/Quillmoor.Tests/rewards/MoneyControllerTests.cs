@@ -21,7 +21,6 @@ public class MoneyControllerTests
         _money.moneyAnimation = new GameObject("Rising", go.transform).AddComponent<Text>();
         _money.moneyAnimation.transform.localPosition = new(0, -35, 0);
         _money.moneyAnimation.gameObject.SetActive(false);
-        CurrencyController.instance = null!;
     }
 
     [Theory]

@@ -95,7 +95,6 @@ public class SharedVariableTests
     public void A_cloud_StringVar_hears_the_first_sync_once_while_loaded()
     {
         TestWorld.New();
-        AWS.OnFirstSync = () => { };
         var v = new StringVar { name = "Surname", syncToCloud = true, cloudKey = "surname" };
         int changes = 0;
         v.OnChange += () => changes++;

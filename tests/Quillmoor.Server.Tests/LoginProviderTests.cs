@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Server.Tests;
+
+/// <summary>The stand-in login provider: accounts with a name and an address, profile replies, renewal.</summary>
+public class LoginProviderTests : IAsyncLifetime
+{
+    private readonly TestServer _server = new();
+
+    public Task InitializeAsync() => _server.InitializeAsync();
+    public Task DisposeAsync() => _server.DisposeAsync();
+
+    private async Task<(HttpStatusCode, string)> Post(string path, object body)
+    {
+        var r = await _server.Http.PostAsync(new Uri(_server.BaseAddress, path), new StringContent(WireJson.Write(body)));
+        return (r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    private async Task<(HttpStatusCode, Dictionary<string, string>)> Me(string? token, string fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.BaseAddress, "login/facebook/me?fields=" + fields));
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var r = await _server.Http.SendAsync(request);
+        var text = await r.Content.ReadAsStringAsync();
+        return (r.StatusCode, r.IsSuccessStatusCode ? JsonSerializer.Deserialize<Dictionary<string, string>>(text)! : new());
+    }
+
+    [Fact]
+    public async Task A_new_account_answers_its_profile_to_its_own_token_only()
+    {
+        var (status, body) = await Post("login/facebook", new FacebookLoginRequest { name = "  Ann\u0007 van Digby ", email = "ann@example.com" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        var login = WireJson.Read<FacebookLoginResponse>(body);
+        Assert.Equal(("Ann van Digby", "ann@example.com"), (login.name, login.email));
+        Assert.InRange(login.expires - _server.Clock.Now.ToUnixTimeSeconds(), 59 * 86400, 61 * 86400);
+
+        var (ok, profile) = await Me(login.token, "email,first_name,last_name");
+        Assert.Equal(HttpStatusCode.OK, ok);
+        Assert.Equal((login.userId, "ann@example.com", "Ann", "van Digby"), (profile["id"], profile["email"], profile["first_name"], profile["last_name"]));
+
+        var forged = login.token[..^3] + (login.token[^3] == 'A' ? "BBB" : "AAA");
+        foreach (var token in new[] { forged, "", "QMF1.e30.e30", null })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Me(token, "email")).Item1);
+
+        _server.Clock.Now += TimeSpan.FromDays(61);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Me(login.token, "email")).Item1);
+    }
+
+    [Theory]
+    [InlineData("ann")]
+    [InlineData("ann@")]
+    [InlineData("a b@example.com")]
+    [InlineData("ann@example")]
+    public async Task An_address_that_is_not_one_is_refused(string email)
+    {
+        var (status, body) = await Post("login/facebook", new FacebookLoginRequest { name = "Ann", email = email });
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("does not look right", body);
+    }
+
+    [Fact]
+    public async Task A_lately_expired_token_is_renewed_for_the_same_user_and_a_forged_or_ancient_one_is_not()
+    {
+        var login = await _server.Login("Bo");
+        _server.Clock.Now += TimeSpan.FromDays(90);
+        var (status, body) = await Post("login/facebook/renew", new FacebookRenewRequest { token = login.token });
+        Assert.Equal(HttpStatusCode.OK, status);
+        var renewed = WireJson.Read<FacebookLoginResponse>(body);
+        Assert.Equal((login.userId, "Bo"), (renewed.userId, renewed.name));
+        Assert.Equal(HttpStatusCode.OK, (await Me(renewed.token, "name")).Item1);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("login/facebook/renew", new FacebookRenewRequest { token = login.token + "x" })).Item1);
+        _server.Clock.Now += TimeSpan.FromDays(400);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("login/facebook/renew", new FacebookRenewRequest { token = login.token })).Item1);
+    }
+}
