@@ -226,6 +226,48 @@ public class AdmostControllerTests
         Assert.True(button.IsInteractable());
     }
 
+    [Theory]
+    [InlineData(true, "1")]
+    [InlineData(false, "0")]
+    public void On_first_launch_the_sdk_starts_only_once_the_consent_is_answered_and_carries_the_answer(bool accept, string consent)
+    {
+        using var game = new GameHarness(returning: false);
+        var sdk = (FakeAdMediation)AdMediation.Current;
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Loading.initCheckDone));
+        var popup = AdmostSettings.Instance.currentGDPRPopup!;
+        var answer = popup.GetComponent<AdsPopup>()!;
+        Assert.Null(sdk.Config);
+
+        // Without the age box ticked neither answer counts.
+        answer.AcceptPressed();
+        answer.DeclinePressed();
+        Assert.True(answer.agePopup.activeSelf);
+        Assert.False(PlayerPrefs.HasKey("hasSeenGDPR") || PlayerPrefs.HasKey("targetedAdsEnabled"));
+        Assert.Null(sdk.Config);
+
+        answer.toggleCheck();
+        if (accept) answer.AcceptPressed();
+        else answer.DeclinePressed();
+        game.World.Frame();
+        Assert.True(popup.IsDestroyed);
+        Assert.Equal((1, accept ? 1 : 0), (PlayerPrefs.GetInt("hasSeenGDPR"), PlayerPrefs.GetInt("targetedAdsEnabled")));
+        Assert.Equal((consent, "1"), (sdk.Config!.UserConsent, sdk.Config.SubjectToGDPR));
+        Assert.Equal(AdmostSettings.Instance.Android_InterstitialID, sdk.Config.InterstitialZoneIdAndroid);
+        Assert.StartsWith("qm-", sdk.Config.AppIdAndroid);
+        Assert.Equal((1, 1), (sdk.InterstitialLoads, sdk.RewardedLoads));
+
+        // Served again from the settings, it runs the new action and does not start the SDK twice.
+        int refreshed = 0;
+        AdmostController.instance.ShowGDPRPopUp(() => refreshed++);
+        var again = AdmostSettings.Instance.currentGDPRPopup!.GetComponent<AdsPopup>()!;
+        again.toggleCheck();
+        again.AcceptPressed();
+        Assert.Equal(1, refreshed);
+        Assert.Equal(consent, sdk.Config.UserConsent);
+        game.RunToLobby();
+    }
+
     [Fact]
     public void Banner_and_test_suite_go_to_the_sdk_as_asked()
     {
