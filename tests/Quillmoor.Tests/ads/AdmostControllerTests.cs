@@ -19,13 +19,15 @@ public class AdmostControllerTests
         return (game, AdmostController.instance, sdk);
     }
 
-    /// <summary>Shows and watches the loaded video, so that none is ready and none is on its way.</summary>
+    /// <summary>Shows and watches the loaded video; the next one, asked for on the dismissal, does not come until filled.</summary>
     private static void spendVideo(GameHarness game, AdmostController ads, FakeAdMediation sdk)
     {
         Assert.True(game.RunUntil(() => sdk.RewardedLoaded));
+        sdk.Filling = false;
         ads.ShowRewardedVideo_noCallbacks();
         sdk.Watch();
         game.World.Frame();
+        Assert.True(sdk.RewardedPending);
     }
 
     public static TheoryData<string> Outcomes => new() { "ready", "not ready then ready", "failed load", "skipped video", "offline then online" };
