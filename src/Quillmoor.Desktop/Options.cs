@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Settings }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
@@ -145,9 +145,10 @@ public static class OptionsParser
                 "lucky" => StartScene.Lucky,
                 "book" => StartScene.Book,
                 "themes" => StartScene.Themes,
+                "settings" => StartScene.Settings,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book or themes, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes or settings, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

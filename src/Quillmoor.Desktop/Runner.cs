@@ -64,7 +64,7 @@ public sealed class Runner(Options options)
         _world = new World();
         try
         {
-            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng);
+            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng, Raylib.SetClipboardText);
             else Platform.UseHeadless(_world, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -101,6 +101,7 @@ public sealed class Runner(Options options)
                 case StartScene.Lucky: RewardPreviews.Lucky(_world); break;
                 case StartScene.Book: RewardPreviews.Book(_world); break;
                 case StartScene.Themes: RewardPreviews.Themes(_world); break;
+                case StartScene.Settings: Previews.Settings(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)
