@@ -126,7 +126,8 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer,
             return (null, null, ("InvalidSignatureException", "The request signature has already been used."));
 
         var remote = ctx.Connection.RemoteIpAddress;
-        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), bodyHash, null);
+        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote), claims.LinkedIdentityId),
+            bodyHash, null);
 
         string? Header(string n) => !headers.TryGetValue(n, out var v) ? null : v.Count == 1 ? v[0] : string.Join(',', v.Select(s => s?.Trim()));
     }

@@ -93,6 +93,8 @@ internal abstract class Store : IDisposable
         );
         CREATE INDEX seen_signatures_expiry ON seen_signatures (expires);
         """,
+        // The identity that made a guest account; older accounts are bound at their next check-in.
+        "ALTER TABLE accounts ADD COLUMN identity_id TEXT NOT NULL DEFAULT ''",
     ];
 
     public static int SchemaVersion => Migrations.Length;
