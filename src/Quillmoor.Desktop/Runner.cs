@@ -118,7 +118,7 @@ public sealed class Runner(Options options)
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
-                    try { server = QuillmoorServer.StartAsync(options.DataDir).GetAwaiter().GetResult(); }
+                    try { server = QuillmoorServer.StartAsync(options.DataDir, seed: options.Seed).GetAwaiter().GetResult(); }
                     catch (Exception e)
                     {
                         Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
@@ -192,7 +192,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Fit();
             FeedInput();
             FeedFocus();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
@@ -260,6 +260,26 @@ public sealed class Runner(Options options)
             File.Delete(file);
         }
     }
+
+    /// <summary>
+    /// Fits the canvas to the window at once; once a resize has settled, pictures are drawn again if the window
+    /// now shows them another density step finer or coarser, so they stay sharp (and hold no more than needed).
+    /// </summary>
+    private void Fit()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        double now = Raylib.GetTime();
+        if (w != Screen.width || h != Screen.height) _resizedAt = now;
+        Screen.Resize(w, h);
+        if (_resizedAt is double at && now - at > ResizeSettleSeconds)
+        {
+            _resizedAt = null;
+            Art.redrawFor(CanvasPixelsAcross(), _world);
+        }
+    }
+
+    private const double ResizeSettleSeconds = 0.3;
+    private double? _resizedAt;
 
     /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
     private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
