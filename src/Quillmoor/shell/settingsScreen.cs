@@ -35,7 +35,7 @@ public class settingsScreen : Component
     protected override void Awake()
     {
         instance = this;
-        vibrations = PlayerPrefs.GetInt("Vibrations", 1) == 1;
+        vibrations = PlayerPrefs.GetInt(PrefKeys.Vibrations, 1) == 1;
     }
 
     public void showSettings()
@@ -50,7 +50,7 @@ public class settingsScreen : Component
 
     public void toggleVibrations()
     {
-        PlayerPrefs.SetInt("Vibrations", vibrations ? 0 : 1);
+        PlayerPrefs.SetInt(PrefKeys.Vibrations, vibrations ? 0 : 1);
         vibrations = !vibrations;
         showSettings();
     }
