@@ -21,7 +21,7 @@ public static class Previews
         money.textAmount = Ui.Label(root.transform, "Amount", new Vector2(0, 2000), new Vector2(10, 10), "", 10);
         money.moneyAnimation = money.textAmount;
         money.showMoney = true;
-        platform.PlayerPrefs.SetInt("GuestLogin", 1);
+        platform.PlayerPrefs.SetInt(platform.PrefKeys.GuestLogin, 1);
         SettingsScene.Build(root.transform, settings, share, null, money);
         settings.showSettings();
     }
