@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -21,6 +21,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
     /// <summary>With --bot, the e-mail address the bot claims a cash-out to once past the threshold.</summary>
     public string? Cashout { get; init; }
@@ -43,7 +45,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -78,7 +80,7 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot") };
+        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Verbose = o.ContainsKey("--verbose") };
 
         if (o.TryGetValue("--data-dir", out var dir))
         {
@@ -145,9 +147,17 @@ public static class OptionsParser
                 "lucky" => StartScene.Lucky,
                 "book" => StartScene.Book,
                 "themes" => StartScene.Themes,
+                "currency" => StartScene.Currency,
+                "cashout" => StartScene.Cashout,
+                "cashout-refused" => StartScene.CashoutRefused,
+                "cashout-info" => StartScene.CashoutInfo,
+                "cashout-sent" => StartScene.CashoutSent,
+                "money" => StartScene.Money,
+                "announcement" => StartScene.Announcement,
+                "toast" => StartScene.Toast,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book or themes, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement or toast, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

@@ -50,7 +50,7 @@ public sealed class Bot
     // The dig under way and the one waiting for its reply.
     private GameObject? _board, _endedBoard;
     private float _requestTime;
-    private int _hammersUsed, _lastHammers = 3;
+    private int _hammersUsed, _spentBefore, _lastHammers = 3;
     private bool _boughtWithGems, _paid;
     private DigRecord? _ended;
 
@@ -69,6 +69,7 @@ public sealed class Bot
     {
         var bot = new Bot(world, digs, print);
         world.FrameEnded += bot.step;
+        bot.countFailedLoads();
         return bot;
     }
 
@@ -112,9 +113,8 @@ public sealed class Bot
         if (!live(dig)) return;
         if (_board != null && dig.hammerAmount != _lastHammers)
         {
-            // A refill raises the count again; only the drops are hammers used. A refill after paying means the server took the gems.
-            if (dig.hammerAmount < _lastHammers) _hammersUsed += _lastHammers - dig.hammerAmount;
-            else if (_paid) _boughtWithGems = true;
+            // A refill after paying means the server took the gems.
+            if (dig.hammerAmount > _lastHammers && _paid) _boughtWithGems = true;
             _lastHammers = dig.hammerAmount;
         }
         if (dig.gettingTreasureTime != _requestTime)
@@ -122,7 +122,9 @@ public sealed class Bot
             _requestTime = dig.gettingTreasureTime;
             if (_board != null)
             {
-                // The request was built from the ledger as it stands now; its reply resets it.
+                // The request was built from the ledger as it stands now; its reply resets it. Hammers are counted
+                // where they are spent: a refill and a strike within one frame would hide a drop from sampling.
+                _hammersUsed = dig.hammersSpent - _spentBefore;
                 _ended = snapshot();
                 _endedBoard = _board;
                 _board = null;
@@ -134,6 +136,7 @@ public sealed class Bot
         if (Finished) return;
         _board = board;
         _hammersUsed = 0;
+        _spentBefore = dig.hammersSpent;
         _lastHammers = dig.hammerAmount;
         _boughtWithGems = _paid = false;
         _themesBought = 0;
@@ -144,15 +147,15 @@ public sealed class Bot
     {
         var catalogue = TreasureAssetsController.instance;
         return new DigRecord(_records.Count + 1, catalogue.getName(), catalogue.getRarity(),
-            PlayerPrefs.GetInt("FoundLastTreasure", 0) == 1,
-            PlayerPrefs.GetInt("GemsWonLastTreasure", 0),
-            PlayerPrefs.GetInt("KeysWonLastTreasure", 0),
-            PlayerPrefs.GetFloat("MoneyWonLastTreasure", 0),
-            PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestGemsLastTreasure", 0) : 0,
-            PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1,
+            PlayerPrefs.GetInt(PrefKeys.FoundLastTreasure, 0) == 1,
+            PlayerPrefs.GetInt(PrefKeys.GemsWonLastTreasure, 0),
+            PlayerPrefs.GetInt(PrefKeys.KeysWonLastTreasure, 0),
+            PlayerPrefs.GetFloat(PrefKeys.MoneyWonLastTreasure, 0),
+            PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) == 1 ? PlayerPrefs.GetInt(PrefKeys.ChestGemsLastTreasure, 0) : 0,
+            PlayerPrefs.GetInt(PrefKeys.DoubleGemsLastTreasure, 0) == 1,
             _hammersUsed, _boughtWithGems)
         {
-            chestTheme = PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestThemeLastTreasure", -1) : -1,
+            chestTheme = PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) == 1 ? PlayerPrefs.GetInt(PrefKeys.ChestThemeLastTreasure, -1) : -1,
             themesBought = _themesBought,
         };
     }
@@ -171,6 +174,7 @@ public sealed class Bot
             r.chestGems > 0 ? $" + chest {r.chestGems}" : "", r.doubled ? " (doubled)" : "",
             r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : "") + rewardsLine(r));
         if (_records.Count < _target || !cashoutDone()) return;
+        _print(adSummary());
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
             "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
@@ -186,11 +190,7 @@ public sealed class Bot
         // Nothing to answer before the main scene is there (the splash plays).
         var loading = LoadingController.instance;
         if (!live(loading)) return;
-        if (AdmostController.instance?.adCard is { activeInHierarchy: true })
-        {
-            tapIfShown(AdmostController.instance.adClose, 10);
-            return;
-        }
+        if (answerAd()) return;
         if (AdmostSettings.Instance.currentGDPRPopup is { activeInHierarchy: true } consent)
         {
             var check = find(consent, "Check");
@@ -205,6 +205,8 @@ public sealed class Bot
             return;
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
+        // A player waits for a purchase to go through; so the same seed plays the same game however slow the reply.
+        if (GemsController.instance is { spending: true }) return;
         if (answerMoneyPopups()) return;
         if (answerMessages()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
@@ -317,6 +319,54 @@ public sealed class Bot
         return true;
     }
 
+    // ---- Ads: watched to the end, except every fourth rewarded video from the second on, closed early (and not paid).
+
+    public int AdsWatched { get; private set; }
+    public int AdsSkipped { get; private set; }
+    public int AdsNotFilled { get; private set; }
+    private int _rewardedSeen, _adFrames;
+    private static readonly TimeSpan AdWaitLimit = TimeSpan.FromSeconds(20);
+    private readonly System.Diagnostics.Stopwatch _adWait = new();
+
+    private void countFailedLoads()
+    {
+        AdMediation.Current.InterstitialFailed += _ => AdsNotFilled++;
+        AdMediation.Current.RewardedVideoFailed += _ => AdsNotFilled++;
+    }
+
+    /// <summary>Answers an ad on screen, or the wait for one; false when there is neither.</summary>
+    private bool answerAd()
+    {
+        var screen = _world.Roots.Select(r => r.GetComponent<AdMediationHost>()).FirstOrDefault(h => h is { showing: true })?.adScreen;
+        if (screen != null)
+        {
+            // A skipped video is closed a second in; every other ad once its countdown is over.
+            bool skip = screen.video && _rewardedSeen % 4 == 1;
+            if (screen.ended || skip && ++_adFrames > 60)
+            {
+                if (screen.video) _rewardedSeen++;
+                if (screen.ended) AdsWatched++;
+                else AdsSkipped++;
+                _adFrames = 0;
+                tapIfShown(screen.close, 20);
+            }
+            return true;
+        }
+        _adFrames = 0;
+        if (AdmostController.instance?.loadingPopup is not { activeInHierarchy: true })
+        {
+            _adWait.Reset();
+            return false;
+        }
+        // Headless frames race through the game's own wait, so the way out is taken only after a long wait on the clock.
+        _adWait.Start();
+        if (_adWait.Elapsed > AdWaitLimit) tapIfShown(AdmostController.instance.loadingGiveUp, 20);
+        return true;
+    }
+
+    private string adSummary() => string.Format(CultureInfo.InvariantCulture,
+        "bot: ads: {0} watched, {1} skipped, {2} not filled", AdsWatched, AdsSkipped, AdsNotFilled);
+
     // ---- Money: the introduction, the currency popup and, with an address to claim to, the cash-out form.
 
     /// <summary>With --cashout: the address the bot claims to once the game offers the form, past the threshold.</summary>
@@ -325,9 +375,14 @@ public sealed class Bot
     private bool _claimSent;
     private int _formFrames;
 
+    /// <summary>Digs past the asked number that a cash-out run plays while waiting for the threshold before it gives up.</summary>
+    public const int MostDigsWaitingForCashout = 60;
+
     private bool cashoutDone()
     {
         if (cashoutAddress == null || CashedOut) return true;
+        if (!_claimSent && _records.Count >= _target + MostDigsWaitingForCashout)
+            stop(1, $"bot: the balance did not reach the cash-out threshold in {_records.Count} digs");
         if (_claimSent && CashOutForm.instance?._cashoutPopup is { activeInHierarchy: false }) stop(1, "bot: the cash-out claim was refused");
         return false;
     }
@@ -474,12 +529,12 @@ public sealed class Bot
     {
         if (!_luckySinceDig) return r;
         _luckySinceDig = false;
-        bool found = PlayerPrefs.GetInt("FoundThemeLuckyChests", 0) == 1;
+        bool found = PlayerPrefs.GetInt(PrefKeys.FoundThemeLuckyChests, 0) == 1;
         return r with
         {
             luckyPlayed = true,
-            luckyGems = PlayerPrefs.GetInt("GemsLuckyChests", 0),
-            luckyTheme = found ? PlayerPrefs.GetInt("ThemeLuckyChests", -1) : -1,
+            luckyGems = PlayerPrefs.GetInt(PrefKeys.GemsLuckyChests, 0),
+            luckyTheme = found ? PlayerPrefs.GetInt(PrefKeys.ThemeLuckyChests, -1) : -1,
         };
     }
 
@@ -523,10 +578,26 @@ public sealed class Bot
     private bool runErrand()
     {
         if (_errand.Count == 0) return false;
-        if (_errand.Peek()()) _errand.Dequeue();
+        if (_errand.Peek()())
+        {
+            _errand.Dequeue();
+            _errandTries = 0;
+        }
+        else if (++_errandTries > 60)
+        {
+            // Ten seconds without the screen it waits for (a purchase never confirmed): leave by the way back.
+            _print("bot: gave up an errand in the lobby");
+            _errand.Clear();
+            _errandTries = 0;
+            var lobby = LoadingController.instance.lobby;
+            foreach (var (screen, back) in new[] { ("ThemeStore", "BackButton"), ("CollectionScreen", "CloseButton") })
+                if (screenOf(lobby, screen) is { activeInHierarchy: true } open) _errand.Enqueue(() => tapNow(find(open, back), 30) || true);
+        }
         else _wait = 10;
         return true;
     }
+
+    private int _errandTries;
 
     private bool tapNow(GameObject? target, int settleFrames)
     {
