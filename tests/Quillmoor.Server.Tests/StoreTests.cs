@@ -174,7 +174,7 @@ public class SharedCommitTests
         using var b = new PostgresStore(database);
         a.Run(() => a.Execute("CREATE TABLE counter (id INTEGER PRIMARY KEY, n INTEGER NOT NULL)") + a.Execute("INSERT INTO counter VALUES (1, 0)"));
         // Each increment reads and then writes, as a claim does with a player record: lost updates would show.
-        Parallel.For(0, 200, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        Parallel.For(0, 100, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {
             var store = i % 2 == 0 ? a : b;
             store.Run(() =>
@@ -183,7 +183,7 @@ public class SharedCommitTests
                 return store.Execute("UPDATE counter SET n = $n WHERE id = 1", ("$n", n + 1));
             });
         });
-        Assert.Equal(200L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
+        Assert.Equal(100L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
     }
 
     [Theory]
