@@ -570,7 +570,9 @@ public sealed class Bot
         if (!book && !buy) return false;
         var lobby = LoadingController.instance.lobby;
         _errandStep = 0;
+        // The gear opens the settings, which lead back to the lobby.
         _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+        _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
         if (book)
         {
             _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));
