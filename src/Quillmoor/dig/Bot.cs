@@ -207,8 +207,9 @@ public sealed class Bot
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
         // A player waits for a purchase to go through; so the same seed plays the same game however slow the reply.
         if (GemsController.instance is { spending: true }) return;
-        if (answerMoneyPopups()) return;
+        // Messages lie above the money popups, so they are answered first.
         if (answerMessages()) return;
+        if (answerMoneyPopups()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);
@@ -552,7 +553,9 @@ public sealed class Bot
         bool buy = live(themes) && PlayerDataController.player.gems >= cost && Enumerable.Range(0, ColorThemeController.ThemeCount).Any(t => !ColorThemeController.owns(t));
         if (!book && !buy) return false;
         var lobby = LoadingController.instance.lobby;
+        // The gear opens the settings, which lead back to the lobby.
         _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+        _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
         if (book)
         {
             _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));
