@@ -73,6 +73,23 @@ public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Equal(new[] { 10, 50, 100 }[dig.treasure % 3] * times, p.gems);
     }
 
+    [Theory]
+    // found, doubled, gems claimed -> gems paid (the dig offers 5)
+    [InlineData(true, true, 4, 8)]
+    [InlineData(true, true, 999, 10)]
+    [InlineData(true, false, 4, 4)]
+    [InlineData(false, true, 4, 4)]
+    public async Task The_video_at_the_end_of_a_completed_dig_doubles_the_gems_it_found(bool found, bool doubled, int claimed, int paid)
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var claim = Claim(dig, found);
+        (claim.gems, claim.doubleGems) = (claimed, doubled);
+        var p = (await guest.Next(claim)).playerData;
+        Assert.Equal(paid, p.gems);
+        Assert.Equal(found ? 1 : 0, p.treasures.Length);
+    }
+
     [Fact]
     public async Task A_chest_pays_a_theme_not_owned_and_a_claim_for_another_treasure_pays_nothing()
     {

@@ -41,6 +41,25 @@ public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TSe
         Assert.Equal(500, (await c.Next()).playerData.gems);
     }
 
+    [Theory]
+    // balance, the open dig's gems reported (it offers 5) -> balance shown after buying hammers at 30 (-1: refused), after the claim
+    [InlineData(40, 5, 15, 15)]
+    [InlineData(27, 5, 2, 2)]
+    [InlineData(27, 999, 2, 2)]
+    [InlineData(24, 5, -1, 29)]
+    [InlineData(29, 0, -1, 34)]
+    public async Task Hammers_may_be_paid_with_the_open_digs_gems_which_its_claim_then_pays_no_more(int balance, int reported, int shown, int afterClaim)
+    {
+        var c = await Player(new PlayerData { gems = balance, treasuresPlayed = 10 });
+        var dig = (await c.Next()).currentTreasure;
+        var buy = await UseGems(c, new useGemsRequest { hammers = true, gems = reported });
+        if (shown < 0) Assert.Equal("Not enough gems.", buy.Refusal());
+        else Assert.Equal(shown, buy.As<useGemsResponse>().gems);
+
+        var claim = new nextTreasureRequest { UID = c.Uid, claiming = true, treasure = dig.treasure, gems = 5 };
+        Assert.Equal(afterClaim, (await c.Next(claim)).playerData.gems);
+    }
+
     [Fact]
     public async Task Lucky_chests_pay_within_what_nine_chests_hold_and_use_up_the_keys()
     {

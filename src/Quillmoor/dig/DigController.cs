@@ -137,6 +137,8 @@ public partial class DigController : Component
         setHammersActive();
         started = false;
         finishedDig = false;
+        // A chest left unopened on a given-up board would hold the next one's completion for ever.
+        showingChest = false;
         noHammersPopup?.SetActive(false);
         swipeToDig?.SetActive(true);
         if (firstTreasure)

@@ -274,6 +274,17 @@ public class DigFlowTests
     }
 
     [Fact]
+    public void A_chest_left_unopened_on_a_given_up_board_does_not_hold_up_the_next()
+    {
+        using var game = lobby();
+        var board = game.Dig.artifact;
+        game.Dig.chestAppeared();
+        game.Dig.DonePressed();
+        Assert.True(game.RunUntil(() => game.Dig.artifact != board && game.Dig.artifact != null), "no next board");
+        Assert.False(game.Dig.showingChest);
+    }
+
+    [Fact]
     public void No_ad_is_shown_before_eight_seconds_of_real_time()
     {
         using var rig = new Rig();
