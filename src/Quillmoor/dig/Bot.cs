@@ -523,10 +523,26 @@ public sealed class Bot
     private bool runErrand()
     {
         if (_errand.Count == 0) return false;
-        if (_errand.Peek()()) _errand.Dequeue();
+        if (_errand.Peek()())
+        {
+            _errand.Dequeue();
+            _errandTries = 0;
+        }
+        else if (++_errandTries > 60)
+        {
+            // Ten seconds without the screen it waits for (a purchase never confirmed): leave by the way back.
+            _print("bot: gave up an errand in the lobby");
+            _errand.Clear();
+            _errandTries = 0;
+            var lobby = LoadingController.instance.lobby;
+            foreach (var (screen, back) in new[] { ("ThemeStore", "BackButton"), ("CollectionScreen", "CloseButton") })
+                if (screenOf(lobby, screen) is { activeInHierarchy: true } open) _errand.Enqueue(() => tapNow(find(open, back), 30) || true);
+        }
         else _wait = 10;
         return true;
     }
+
+    private int _errandTries;
 
     private bool tapNow(GameObject? target, int settleFrames)
     {
