@@ -249,6 +249,8 @@ public partial class DigController
 
     public void claimDoubleGems()
     {
+        // The dig's claim is on its way: another video would claim nothing, and would hold up the next board's ad.
+        if (requestInFlight) return;
         var dig = digSerial;
         AdmostController.instance.waitForAdAndShow(false, () =>
         {

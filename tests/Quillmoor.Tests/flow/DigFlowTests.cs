@@ -145,13 +145,12 @@ public class DigFlowTests
         watchAd();
         game.RunUntilCalls(NextTreasure, 2);
         Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).doubleGems);
-        // Twice more: once while the claim is on its way, once after its reply has laid the next board.
+        // Again while the claim is on its way: no second video, which would claim nothing.
         game.Dig.claimDoubleGems();
-        watchAd();
-        game.Dig.claimDoubleGems();
+        game.RunFor(3);
+        Assert.Null(ads.Showing);
         hold.Set();
         Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
-        watchAd();
         game.RunFor(3);
         game.Settle();
 
