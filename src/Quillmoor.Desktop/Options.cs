@@ -9,7 +9,7 @@ public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -21,6 +21,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Bot { get; init; }
+    /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
     /// <summary>With --bot, the e-mail address the bot claims a cash-out to once past the threshold.</summary>
     public string? Cashout { get; init; }
@@ -43,7 +45,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -78,7 +80,7 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot") };
+        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Verbose = o.ContainsKey("--verbose") };
 
         if (o.TryGetValue("--data-dir", out var dir))
         {

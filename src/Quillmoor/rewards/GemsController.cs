@@ -90,8 +90,12 @@ public class GemsController : Component
 
     public int getAmount() => PlayerDataController.player.gems;
 
+    /// <summary>True while a purchase waits for the server's answer.</summary>
+    public bool spending { get; private set; }
+
     public void useGems(useGemsRequest req, Action success, Action? failed = null)
     {
+        spending = true;
         successCallback = success;
         failCallback = failed ?? (() => { });
         // A purchase may spend what the open dig has found and not yet claimed; the server caps it by the dig.
@@ -107,6 +111,7 @@ public class GemsController : Component
 
     public void useGemsReturned(string? err, useGemsResponse response)
     {
+        spending = false;
         if (!string.IsNullOrEmpty(err))
         {
             Debug.Log("useGems refused: " + err);
