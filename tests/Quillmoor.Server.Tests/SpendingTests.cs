@@ -26,16 +26,21 @@ public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TSe
         Assert.Equal(105, (await UseGems(c, new useGemsRequest { hammers = true })).As<useGemsResponse>().gems);
         Assert.Equal(5, (await UseGems(c, new useGemsRequest { randomTheme = true, theme = 6 })).As<useGemsResponse>().gems);
 
-        var refusals = new[]
+        // Each refusal for its own reason: only the first two are short of gems.
+        var refusals = new (int gems, useGemsRequest request, string reason)[]
         {
-            new useGemsRequest { hammers = true },
-            new useGemsRequest { randomTheme = true, theme = 2 },
-            new useGemsRequest { randomTheme = true, theme = 9 },
-            new useGemsRequest { hammers = true, randomTheme = true, theme = 1 },
-            new useGemsRequest(),
+            (29, new useGemsRequest { hammers = true }, "Not enough gems."),
+            (99, new useGemsRequest { randomTheme = true, theme = 2 }, "Not enough gems."),
+            (500, new useGemsRequest { randomTheme = true, theme = 9 }, "No such theme."),
+            (500, new useGemsRequest { randomTheme = true, theme = -1 }, "No such theme."),
+            (500, new useGemsRequest { hammers = true, randomTheme = true, theme = 1 }, "one at a time"),
+            (500, new useGemsRequest(), "one at a time"),
         };
-        server.SetPlayer(c.Uid, new PlayerData { gems = 29, unlockedThemes = [0, 6] });
-        foreach (var r in refusals) Assert.NotEmpty((await UseGems(c, r)).Refusal());
+        foreach (var (gems, r, reason) in refusals)
+        {
+            server.SetPlayer(c.Uid, new PlayerData { gems = gems, unlockedThemes = [0, 6] });
+            Assert.Contains(reason, (await UseGems(c, r)).Refusal());
+        }
         server.SetPlayer(c.Uid, new PlayerData { gems = 500, unlockedThemes = [0, 6] });
         Assert.Contains("already owned", (await UseGems(c, new useGemsRequest { randomTheme = true, theme = 6 })).Refusal());
         Assert.Equal(500, (await c.Next()).playerData.gems);
@@ -82,7 +87,10 @@ public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TSe
     {
         var c = await Player(new PlayerData { money = 19.99f });
         var claim = new CashoutRequest { UID = c.Uid, amount = 500f, email = "a@b.co" };
-        Assert.Contains("threshold", (await c.Invoke("Quillmoor-claimCashout", claim)).Refusal());
+        Assert.Equal("Balance below the cash-out threshold.", (await c.Invoke("Quillmoor-claimCashout", claim)).Refusal());
+        // Exactly at the threshold is enough.
+        var exact = await Player(new PlayerData { money = 20f });
+        Assert.Null((await exact.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = exact.Uid, email = "a@b.co" })).FunctionError);
 
         server.SetPlayer(c.Uid, new PlayerData { money = 20.5f });
         foreach (var email in new[] { "a..b@c.co", "ab@cdef", "ab@cd.e", "" })

@@ -75,9 +75,10 @@ public class ScratchTests : DigTest
         mouse(Vector2.Zero, held: false);
         Assert.Single(_announced);
         Assert.Equal(lastBurst, _debris.lastPosition);
-        // Erasing goes on after the announcement, and the share is exact.
+        // Erasing goes on after the announcement, and the share is exact: the mask's average, the thinned rim included.
         Assert.True(_progress.currentProgress > progress);
-        Assert.Equal((float)_card.mask.erasedPixels / (57 * 57), _progress.currentProgress);
+        Assert.Equal(average(_card.mask), _progress.currentProgress, 6);
+        Assert.True(_progress.currentProgress > (float)_card.mask.erasedPixels / (57 * 57));
     }
 
     [Fact]
@@ -232,5 +233,13 @@ public class ScratchTests : DigTest
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    // What a pass over the mask, as a GPU average would take it, gives: the mean of 1 - alpha.
+    private static float average(ScratchMask mask)
+    {
+        double lost = 0;
+        for (int i = 3; i < mask.sprite.Pixels.Length; i += 4) lost += 255 - mask.sprite.Pixels[i];
+        return (float)(lost / (255.0 * mask.width * mask.height));
     }
 }
