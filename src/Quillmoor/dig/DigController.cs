@@ -171,7 +171,7 @@ public partial class DigController : Component
         }
         artifact = GameObject.Instantiate(template, treasureHeader.transform);
         artifact.SetActive(true);
-        PlayerPrefs.SetString(OpenDigKey, FacebookManager.FBid + "\n" + catalogue.current);
+        PlayerPrefs.SetString(PrefKeys.OpenDig, FacebookManager.FBid + "\n" + catalogue.current);
 
         _squares = ShuffleList(Enumerable.Range(1, 12).ToList());
         treasures = new List<GameObject>();
