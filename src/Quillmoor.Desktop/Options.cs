@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Login }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
-        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--help]";
+        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] [--login] " +
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -21,6 +21,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Bot { get; init; }
+    /// <summary>With --bot: two digs as a guest, a login, two more, a logout and a login again.</summary>
+    public bool Login { get; init; }
     public int Digs { get; init; } = DefaultDigs;
     /// <summary>With --bot, the e-mail address the bot claims a cash-out to once past the threshold.</summary>
     public string? Cashout { get; init; }
@@ -43,7 +45,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--login", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -78,7 +80,8 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot") };
+        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Login = o.ContainsKey("--login") };
+        if (options.Login && !options.Bot) return Fail("--login needs --bot");
 
         if (o.TryGetValue("--data-dir", out var dir))
         {
@@ -145,9 +148,10 @@ public static class OptionsParser
                 "lucky" => StartScene.Lucky,
                 "book" => StartScene.Book,
                 "themes" => StartScene.Themes,
+                "login" => StartScene.Login,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book or themes, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes or login, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

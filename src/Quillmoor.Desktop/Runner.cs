@@ -101,11 +101,13 @@ public sealed class Runner(Options options)
                 case StartScene.Lucky: RewardPreviews.Lucky(_world); break;
                 case StartScene.Book: RewardPreviews.Book(_world); break;
                 case StartScene.Themes: RewardPreviews.Themes(_world); break;
+                case StartScene.Login: LoginPreviews.Login(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)
             {
-                _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+                _bot = Bot.Attach(_world, options.Login ? 2 * Bot.DigsPerAccount : options.Digs, Console.WriteLine);
+                _bot.logIn = options.Login;
                 _bot.cashoutAddress = options.Cashout;
             }
             int exit = loop();
