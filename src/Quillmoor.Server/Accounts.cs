@@ -6,7 +6,11 @@ namespace Quillmoor.Server;
 internal sealed class FunctionError(string message) : Exception(message);
 
 /// <summary>Who is calling, as its signed credentials prove.</summary>
-internal sealed record Caller(string IdentityId, string? LoginUserId, bool Loopback);
+/// <param name="LinkedIdentityId">the guest identity the caller signed in from, when its credentials carry a login</param>
+internal sealed record Caller(string IdentityId, string? LoginUserId, bool Loopback, string? LinkedIdentityId = null)
+{
+    public bool Holds(string identityId) => identityId == IdentityId || identityId == LinkedIdentityId;
+}
 
 /// <summary>The dig last issued to a player and not yet claimed: the most a claim for it may pay.</summary>
 internal sealed class OpenDig
@@ -27,6 +31,8 @@ internal sealed class Account
     public long Id;
     public string Uid = "";
     public string Kind = Accounts.Guest;
+    /// <summary>The identity that made a guest account, the only one that may act for it; "" until bound.</summary>
+    public string IdentityId = "";
     public string Email = "";
     public string Platform = "";
     public string Version = "";
@@ -49,17 +55,21 @@ internal static class Accounts
 
     /// <summary>
     /// Refuses unless the caller may act for <paramref name="uid"/>: a login account only with that login's
-    /// token in the caller's credentials, a guest account by its long random device identifier.
+    /// token in the caller's credentials, a guest account by its long random device identifier and, once bound,
+    /// only from the identity that made it (the identifier alone travels in every analytics event).
     /// </summary>
-    public static void CheckActsFor(Store db, Caller caller, string uid) => CheckActsFor(caller, uid, () => IsLogin(db, uid));
+    public static void CheckActsFor(Store db, Caller caller, string uid) =>
+        CheckActsFor(caller, uid, () => IsLogin(db, uid), () => Find(db, uid));
 
-    private static void CheckActsFor(Caller caller, string uid, Func<bool> isLogin)
+    private static void CheckActsFor(Caller caller, string uid, Func<bool> isLogin, Func<Account?> account)
     {
         if (string.IsNullOrEmpty(uid)) throw new FunctionError("No account identifier in the request.");
         if (uid.Length > MaxIdLength) throw new FunctionError("Account identifier too long.");
         if (caller.LoginUserId == uid) return;
         if (isLogin()) throw new FunctionError("Not signed in to this account.");
         if (uid.Length < MinGuestIdLength) throw new FunctionError("Guest identifier too short.");
+        if (account() is { Kind: Guest, IdentityId.Length: > 0 } guest && !caller.Holds(guest.IdentityId))
+            throw new FunctionError("This guest account belongs to another device.");
     }
 
     public static bool IsLogin(Store db, string uid) =>
@@ -70,7 +80,7 @@ internal static class Accounts
     {
         // An account's kind says whether its id is a login's, so an existing account needs no second lookup.
         var account = uid.Length is > 0 and <= MaxIdLength ? Find(db, uid) : null;
-        CheckActsFor(caller, uid, () => account != null ? account.Kind == Login : IsLogin(db, uid));
+        CheckActsFor(caller, uid, () => account != null ? account.Kind == Login : IsLogin(db, uid), () => account);
         return account ?? throw new FunctionError("Unknown account; check in first.");
     }
 
@@ -78,7 +88,7 @@ internal static class Accounts
     {
         if (db.Remembered(uid) is { } known) return known;
         using var r = db.Query(
-            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim " +
+            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id " +
             "FROM accounts WHERE uid = $u", ("$u", uid));
         if (!r.Read()) return null;
         var a = new Account
@@ -96,27 +106,28 @@ internal static class Accounts
             Dig = r.IsDBNull(10) ? null : WireJson.Read<OpenDig>(r.GetString(10)),
             LastIndex = r.GetInt32(11),
             LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
+            IdentityId = r.GetString(13),
         };
         db.Remember(a);
         return a;
     }
 
-    public static Account Create(Store db, string uid, string kind, PlayerData player, string country, long now)
+    public static Account Create(Store db, string uid, string kind, PlayerData player, string country, long now, string identityId)
     {
         var id = db.Scalar<long>(
-            "INSERT INTO accounts (uid, kind, created_at, country, player) VALUES ($u, $k, $t, $c, $p) RETURNING id",
-            ("$u", uid), ("$k", kind), ("$t", now), ("$c", country), ("$p", WireJson.Write(player)));
-        return new Account { Id = id, Uid = uid, Kind = kind, Country = country, Player = player };
+            "INSERT INTO accounts (uid, kind, created_at, country, player, identity_id) VALUES ($u, $k, $t, $c, $p, $i) RETURNING id",
+            ("$u", uid), ("$k", kind), ("$t", now), ("$c", country), ("$p", WireJson.Write(player)), ("$i", identityId));
+        return new Account { Id = id, Uid = uid, Kind = kind, Country = country, Player = player, IdentityId = identityId };
     }
 
     // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
     // costs as much as the rest of the update. A new id goes through Rename.
     public static void Save(Store db, Account a) => db.Execute(
         "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
-        "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc WHERE id = $id",
+        "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
         ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
         ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
-        ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$id", a.Id));
+        ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$ii", a.IdentityId), ("$id", a.Id));
 
     public static void Rename(Store db, Account a, string uid)
     {

@@ -85,7 +85,10 @@ internal sealed class Functions
         var a = Accounts.Find(_db, r.UID);
         var newUser = a == null;
         a ??= Accounts.Create(_db, r.UID, Accounts.IsLogin(_db, r.UID) ? Accounts.Login : Accounts.Guest,
-            FromDevice(r.localInfo, _files.Tuning.Get()), caller.Loopback ? _files.Tuning.Get().defaultCountry : "", _issuer.Now);
+            FromDevice(r.localInfo, _files.Tuning.Get()), caller.Loopback ? _files.Tuning.Get().defaultCountry : "", _issuer.Now,
+            caller.IdentityId);
+        // A guest made before accounts were bound to their identity is bound to the first one that checks in.
+        if (a.Kind == Accounts.Guest && a.IdentityId.Length == 0) a.IdentityId = caller.IdentityId;
         a.Email = Cut(r.email);
         a.Platform = Cut(r.platform);
         a.Version = Cut(r.version);
@@ -159,6 +162,9 @@ internal sealed class Functions
         if (Accounts.Find(_db, r.FBid) != null) throw new FunctionError("The login account already exists.");
         Accounts.CheckActsFor(_db, caller, r.guestID);
         var guest = Accounts.Find(_db, r.guestID) ?? throw new FunctionError("Unknown guest account.");
+        // Only the device that holds the guest, signing in from the guest's own identity, may move it to a login.
+        if (guest.IdentityId.Length == 0 || !caller.Holds(guest.IdentityId))
+            throw new FunctionError("Sign in from the guest's own device to move its progress.");
         Accounts.Rename(_db, guest, r.FBid);
         guest.Kind = Accounts.Login;
         if (r.email.Trim().Length > 2) guest.Email = Cut(r.email.Trim());

@@ -56,7 +56,9 @@ internal sealed class IdentityEndpoint(Store db, Issuer issuer)
         var login = LoginOf(r.Logins);
         // A login always maps to its own identity, whichever identity the device held before.
         var identity = login != null ? issuer.IdentityIdFor(region, login) : r.IdentityId;
-        var (key, secret, token, expires) = issuer.IssueCredentials(identity, login);
+        // The guest identity a device signs in from goes with the login's credentials: a merge of that guest needs it.
+        var linked = login != null && r.IdentityId != identity ? r.IdentityId : null;
+        var (key, secret, token, expires) = issuer.IssueCredentials(identity, login, linked);
         return WireJson.Write(new GetCredentialsForIdentityResponse
         {
             IdentityId = identity,

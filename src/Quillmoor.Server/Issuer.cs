@@ -4,7 +4,8 @@ using System.Text;
 namespace Quillmoor.Server;
 
 /// <summary>What a valid session token says about its holder.</summary>
-internal sealed record SessionClaims(string AccessKeyId, string IdentityId, string? LoginUserId, long Expires);
+/// <param name="LinkedIdentityId">the guest identity the device held when it added the login, if another</param>
+internal sealed record SessionClaims(string AccessKeyId, string IdentityId, string? LoginUserId, long Expires, string? LinkedIdentityId = null);
 
 /// <summary>
 /// Makes and checks everything the server signs: stand-in login tokens, identity ids of logins and temporary
@@ -56,11 +57,12 @@ internal sealed class Issuer(byte[] secret, TimeProvider clock)
         return $"{region}:{new Guid(h.AsSpan(0, 16))}";
     }
 
-    public (string accessKeyId, string secretKey, string sessionToken, long expires) IssueCredentials(string identityId, string? loginUserId)
+    public (string accessKeyId, string secretKey, string sessionToken, long expires) IssueCredentials(string identityId, string? loginUserId,
+        string? linkedIdentityId = null)
     {
         var accessKeyId = "ASIA" + Base32(RandomNumberGenerator.GetBytes(10));
         var expires = Now + (long)CredentialLifetime.TotalSeconds;
-        var token = Seal(SessionPrefix, "session", $"{accessKeyId}|{identityId}|{loginUserId ?? ""}|{expires}");
+        var token = Seal(SessionPrefix, "session", $"{accessKeyId}|{identityId}|{loginUserId ?? ""}|{expires}|{linkedIdentityId ?? ""}");
         return (accessKeyId, SecretKeyOf(accessKeyId), token, expires);
     }
 
@@ -72,8 +74,11 @@ internal sealed class Issuer(byte[] secret, TimeProvider clock)
         if (!_sessions.TryGetValue(token, out var claims))
         {
             var fields = Open(SessionPrefix, "session", token);
-            if (fields is not [var key, var identity, var login, var expires] || !long.TryParse(expires, out var until)) return null;
-            claims = new SessionClaims(key, identity, login.Length == 0 ? null : login, until);
+            // Tokens issued before logins carried the guest identity they came from have four fields.
+            if (fields is not { Length: 4 or 5 } || !long.TryParse(fields[3], out var until)) return null;
+            var (key, identity, login) = (fields[0], fields[1], fields[2]);
+            var linked = fields.Length == 5 && fields[4].Length > 0 ? fields[4] : null;
+            claims = new SessionClaims(key, identity, login.Length == 0 ? null : login, until, linked);
             if (_sessions.Count > CacheLimit) _sessions.Clear();
             _sessions[token] = claims;
         }

@@ -10,13 +10,13 @@ namespace Quillmoor.Server;
 /// credentials this server issued; a function's failure is answered the way the service does (status 200,
 /// an X-Amz-Function-Error header and an errorMessage body), never as an error page.
 /// </summary>
-internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
+internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer, Store? store = null)
 {
     public const int MaxBody = 256 * 1024;
     /// <summary>Beyond this the host drops the connection without reading on.</summary>
     public const int HardBodyLimit = 8 * 1024 * 1024;
     private static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(15);
-    private readonly ReplayWindow _replays = new(MaxClockSkew);
+    private readonly ReplayWindow _replays = new(MaxClockSkew, store);
 
     [GeneratedRegex(@"^[A-Za-z0-9$_-]{1,128}$")]
     private static partial Regex QualifierPattern();
@@ -126,7 +126,8 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
             return (null, null, ("InvalidSignatureException", "The request signature has already been used."));
 
         var remote = ctx.Connection.RemoteIpAddress;
-        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote)), bodyHash, null);
+        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote), claims.LinkedIdentityId),
+            bodyHash, null);
 
         string? Header(string n) => !headers.TryGetValue(n, out var v) ? null : v.Count == 1 ? v[0] : string.Join(',', v.Select(s => s?.Trim()));
     }

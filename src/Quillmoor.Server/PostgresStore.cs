@@ -129,5 +129,19 @@ internal sealed partial class PostgresStore : Store
         return cmd.ExecuteReader(CommandBehavior.Default);
     }
 
+    private long _nextSweep;
+
+    public override bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now) => Run(() =>
+    {
+        // Losing the last few on a crash lets through at most a replay of a request already applied, which the
+        // claim's own resend check answers; not waiting for the disk keeps this off every request's path.
+        Execute("SET LOCAL synchronous_commit = off");
+        var at = now.ToUnixTimeSeconds();
+        if (Interlocked.Exchange(ref _nextSweep, at + 60) <= at)
+            Execute("DELETE FROM seen_signatures WHERE expires < $now", ("$now", at));
+        return Execute("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e) ON CONFLICT DO NOTHING",
+            ("$s", signature.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", expires.ToUnixTimeSeconds())) == 1;
+    });
+
     public override void Dispose() => _source.Dispose();
 }

@@ -35,10 +35,14 @@ public static class QuillmoorServer
     internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
     {
         var files = new ServerFiles(dataDir, clock);
+        // A request waits for the commit that holds its change on its own pool thread; with only as many threads as
+        // cores, players in numbers would wait for the pool to grow instead.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
         var store = Store.Open(files.DatabasePath, database);
         var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer);
-        var lambda = new LambdaEndpoint(functions, issuer);
+        var lambda = new LambdaEndpoint(functions, issuer, store);
         var identity = new IdentityEndpoint(store, issuer);
 
         // No settings file is reloaded while running: left on, the host watches its working folder and every

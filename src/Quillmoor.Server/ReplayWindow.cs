@@ -5,9 +5,9 @@ namespace Quillmoor.Server;
 /// <summary>
 /// The signatures accepted while they could still pass the clock check, so that a request captured on the way
 /// is refused when sent again. Each request is signed afresh with its own invocation id, so no honest call
-/// repeats one.
+/// repeats one. Instances over one shared database also record them there, so a replay to another is refused too.
 /// </summary>
-internal sealed class ReplayWindow(TimeSpan lifetime)
+internal sealed class ReplayWindow(TimeSpan lifetime, Store? shared = null)
 {
     private readonly object _lock = new();
     private readonly HashSet<UInt128> _seen = [];
@@ -28,7 +28,7 @@ internal sealed class ReplayWindow(TimeSpan lifetime)
             }
             if (!_seen.Add(key)) return false;
             _expiries.Enqueue(key, signedAt + lifetime);
-            return true;
         }
+        return shared?.FirstUse(key, signedAt + lifetime, now) != false;
     }
 }

@@ -69,8 +69,12 @@ internal sealed class SqliteStore : Store
         {
             var (log, _) = CheckpointOn(_checkpointer);
             if (log > _logLimitFrames)
+            {
                 lock (_gate)
                     if (!_disposed) CheckpointOn(_connection);
+                // Requests that queued meanwhile found the gate taken and wait for whoever holds it.
+                Lead();
+            }
         }
         catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
         {
@@ -124,7 +128,7 @@ internal sealed class SqliteStore : Store
         public readonly Func<object?> Work = work;
         public object? Result;
         public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Error;
-        public bool Done;
+        public readonly ManualResetEventSlim Done = new();
     }
 
     public override T Run<T>(Func<T> work)
@@ -133,18 +137,33 @@ internal sealed class SqliteStore : Store
         if (_inTransaction && Monitor.IsEntered(_gate)) return work();
         var pending = new Pending(() => work());
         lock (_queue) _queue.Enqueue(pending);
-        lock (_gate)
-        {
-            // Whoever holds the gate runs everything queued so far; a request usually finds its work done by the
-            // one before it, committed with that one's.
-            if (!pending.Done)
-            {
-                if (_disposed) throw new ObjectDisposedException(nameof(SqliteStore));
-                RunQueued();
-            }
-        }
+        // Whoever holds the gate runs everything queued so far; a request usually finds its work done by the one
+        // before it, committed with that one's, and is woken by it without ever taking the gate.
+        Lead();
+        pending.Done.Wait();
+        pending.Done.Dispose();
         pending.Error?.Throw();
         return (T)pending.Result!;
+    }
+
+    /// <summary>
+    /// Runs what is queued unless another thread already does. Work queued while a leader holds the gate is never
+    /// left behind: the leader looks at the queue again after letting go, and so does every thread that queued.
+    /// </summary>
+    private void Lead()
+    {
+        while (Monitor.TryEnter(_gate))
+        {
+            try
+            {
+                while (Queued > 0) RunQueued();
+            }
+            finally
+            {
+                Monitor.Exit(_gate);
+            }
+            if (Queued == 0) return;
+        }
     }
 
     private void RunQueued()
@@ -152,9 +171,17 @@ internal sealed class SqliteStore : Store
         var batch = new List<Pending>();
         lock (_queue)
             while (batch.Count < BatchLimit && _queue.TryDequeue(out var p)) batch.Add(p);
-        var todo = batch.ToList();
-        while (todo.Count > 0) todo = RunTogether(todo);
-        foreach (var p in batch) p.Done = true;
+        if (_disposed)
+        {
+            var closed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(new ObjectDisposedException(nameof(SqliteStore)));
+            foreach (var p in batch) p.Error = closed;
+        }
+        else
+        {
+            var todo = batch.ToList();
+            while (todo.Count > 0) todo = RunTogether(todo);
+        }
+        foreach (var p in batch) p.Done.Set();
     }
 
     /// <summary>
@@ -382,6 +409,8 @@ internal sealed class SqliteStore : Store
             if (_disposed) return;
             _disposed = true;
         }
+        // Whatever queued meanwhile is refused rather than left waiting.
+        Lead();
         _checkpoints.Dispose();
         // A checkpoint under way finishes first; none starts after this.
         while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) Thread.Sleep(1);
@@ -399,5 +428,6 @@ internal sealed class SqliteStore : Store
             catch (SqliteException) { /* the log is replayed on the next start */ }
             _connection.Dispose();
         }
+        Lead();
     }
 }

@@ -85,6 +85,16 @@ internal abstract class Store : IDisposable
             created_at INTEGER NOT NULL
         );
         """,
+        // Signatures already accepted, for instances over one database to refuse a request replayed to another.
+        """
+        CREATE TABLE seen_signatures (
+            signature TEXT PRIMARY KEY,
+            expires INTEGER NOT NULL
+        );
+        CREATE INDEX seen_signatures_expiry ON seen_signatures (expires);
+        """,
+        // The identity that made a guest account; older accounts are bound at their next check-in.
+        "ALTER TABLE accounts ADD COLUMN identity_id TEXT NOT NULL DEFAULT ''",
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -116,6 +126,13 @@ internal abstract class Store : IDisposable
     public virtual void Forget(string uid)
     {
     }
+
+    /// <summary>
+    /// Where several instances share the database: records a signature accepted until <paramref name="expires"/>,
+    /// and false when one of them had already accepted it. Null where one process serves the database alone and its
+    /// own memory is the record.
+    /// </summary>
+    public virtual bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now) => null;
 
     protected static T? Convert<T>(object? value)
     {

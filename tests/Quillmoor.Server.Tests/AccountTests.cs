@@ -48,7 +48,7 @@ public abstract class AccountTests<TServer>(TServer server) : IClassFixture<TSer
         server.SetPlayer(guest.Uid, new PlayerData { gems = 77, treasuresPlayed = 9 });
 
         var login = await server.Login("Cai");
-        var fb = await TestClient.Create(server, login.userId, login.token);
+        var fb = await guest.SignIn(login);
         var check = new CheckAccountRequest { UID = fb.Uid, gameName = "quillmoor" };
         Assert.False((await fb.Invoke("Framework-CheckForAccount", check)).As<CheckAccountResponse>().accountFound);
         // Only the login's own credentials may ask about it or merge into it.

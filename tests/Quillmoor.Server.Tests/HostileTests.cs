@@ -85,4 +85,46 @@ public class HostileTests(TestServer server) : IClassFixture<TestServer>
         if (status is 202 or 204) Assert.Empty(r.Body);
         Assert.Equal(played, (await c.Next()).playerData.treasuresPlayed);
     }
+
+    [Fact]
+    public async Task A_guests_identifier_alone_does_not_act_for_the_guest()
+    {
+        var guest = await server.Guest();
+        await guest.CheckIn();
+        server.SetPlayer(guest.Uid, new PlayerData { gems = 90 });
+        var impostor = await guest.Impostor();
+        var refusals = new (string function, object record)[]
+        {
+            ("Framework-InitCheck", new InitChecksRequest { UID = guest.Uid }),
+            ("Quillmoor-nextTreasure", new nextTreasureRequest { UID = guest.Uid }),
+            ("Quillmoor-useGems", new useGemsRequest { UID = guest.Uid, hammers = true }),
+            ("Framework-CheckForAccount", new CheckAccountRequest { UID = guest.Uid }),
+            ("Quillmoor-claimCashout", new CashoutRequest { UID = guest.Uid, email = "a@b.co" }),
+        };
+        foreach (var (function, record) in refusals)
+            Assert.Equal("This guest account belongs to another device.", (await impostor.Invoke(function, record)).Refusal());
+        // Nor may it move the guest into a login of its own.
+        var login = await server.Login("Eve");
+        var eve = await impostor.SignIn(login);
+        var merge = new MergeAccountRequest { FBid = eve.Uid, guestID = guest.Uid, gameName = "quillmoor" };
+        Assert.Equal("This guest account belongs to another device.", (await eve.Invoke("Marrowfen-GuestToFBLogin", merge)).Refusal());
+        Assert.Equal(90, (await guest.Next()).playerData.gems);
+    }
+
+    [Fact]
+    public async Task A_guest_made_before_the_binding_is_bound_to_the_first_identity_that_checks_in()
+    {
+        var guest = await server.Guest();
+        await guest.CheckIn();
+        server.Sql<long>("UPDATE accounts SET identity_id = '' WHERE uid = $u", ("$u", guest.Uid));
+        // Unbound, it cannot be moved to a login: nothing shows which device is its own.
+        var eve = await (await guest.Impostor()).SignIn(await server.Login("Eve"));
+        var merge = new MergeAccountRequest { FBid = eve.Uid, guestID = guest.Uid, gameName = "quillmoor" };
+        Assert.Contains("own device", (await eve.Invoke("Marrowfen-GuestToFBLogin", merge)).Refusal());
+
+        var sameDeviceLater = await guest.Impostor();
+        await sameDeviceLater.CheckIn();
+        Assert.Equal("This guest account belongs to another device.", (await guest.Invoke("Quillmoor-nextTreasure", new nextTreasureRequest { UID = guest.Uid })).Refusal());
+        Assert.True(TreasureCatalogue.IsValidIndex((await sameDeviceLater.Next()).currentTreasure.treasure));
+    }
 }

@@ -82,4 +82,22 @@ public class MultiInstanceTests(TwoInstances servers) : IClassFixture<TwoInstanc
             Assert.Equal(0, WireJson.Read<NextTreasureResponse>(await response.Content.ReadAsStringAsync()).playerData.treasuresPlayed);
         }
     }
+
+    [Fact]
+    public async Task A_request_replayed_to_the_other_instance_is_refused()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var json = WireJson.Write(new nextTreasureRequest { UID = guest.Uid });
+        var at = servers.Clock.Now;
+        guest.Via = servers.BaseAddress;
+        var sent = guest.Signed("Quillmoor-nextTreasure", json, at);
+        // The same bytes, as a balancer in front of both would pass them on to the other.
+        var replay = TestClient.Copy(sent, json);
+        replay.Headers.Host = servers.BaseAddress.Authority;
+        replay.RequestUri = new Uri(servers.SecondAddress, sent.RequestUri!.PathAndQuery);
+        Assert.Null((await guest.Send(sent)).FunctionError);
+        var refused = await guest.Send(replay);
+        Assert.Contains("already been used", refused.Body);
+    }
 }

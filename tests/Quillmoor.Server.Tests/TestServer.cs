@@ -29,12 +29,19 @@ public class TestServer : IAsyncLifetime
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "quillmoor-server-tests-" + Guid.NewGuid().ToString("N"));
     private RunningServer? _server;
 
-    public Uri BaseAddress => _server!.BaseAddress;
+    public virtual Uri BaseAddress => _server!.BaseAddress;
 
     public virtual async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Folder);
-        File.WriteAllText(Path.Combine(Folder, "tuning.json"), WireJson.Write(new ServerTuning
+        WriteTuning(Folder);
+        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database);
+    }
+
+    /// <summary>A data folder whose tuning makes every dig offer the same.</summary>
+    public static void WriteTuning(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "tuning.json"), WireJson.Write(new ServerTuning
         {
             gemsMin = [5, 5, 5],
             gemsMax = [5, 5, 5],
@@ -44,7 +51,6 @@ public class TestServer : IAsyncLifetime
             moneyMin = 0.5f,
             moneyMax = 0.5f,
         }));
-        _server = await QuillmoorServer.StartAsync(Folder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database);
     }
 
     public virtual async Task DisposeAsync()
@@ -137,8 +143,7 @@ public sealed class TwoInstances : PostgresTestServer
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Directory.CreateDirectory(_secondFolder);
-        File.Copy(Path.Combine(Folder, "tuning.json"), Path.Combine(_secondFolder, "tuning.json"));
+        WriteTuning(_secondFolder);
         _second = await QuillmoorServer.StartAsync(_secondFolder, "http://127.0.0.1:0", Clock, CancellationToken.None, Database,
             Path.Combine(Folder, ServerFiles.SecretFile));
     }
@@ -184,17 +189,31 @@ public sealed class TestClient
         LoginToken = loginToken;
     }
 
-    public static async Task<TestClient> Create(TestServer server, string uid, string? loginToken)
+    /// <summary>The identity the pool gave this device.</summary>
+    public string IdentityId { get; private set; } = "";
+
+    /// <param name="identity">the identity the device already holds; a new one from the pool when null</param>
+    public static async Task<TestClient> Create(TestServer server, string uid, string? loginToken, string? identity = null)
     {
         var client = new TestClient(server, uid, loginToken);
         var logins = loginToken == null ? new Dictionary<string, string>() : new() { ["graph.facebook.com"] = loginToken };
-        var (_, idBody, _) = await server.Identity("GetId", new GetIdRequest { IdentityPoolId = TestServer.Pool, Logins = logins });
-        var identity = WireJson.Read<GetIdResponse>(idBody).IdentityId;
+        if (identity == null)
+        {
+            var (_, idBody, _) = await server.Identity("GetId", new GetIdRequest { IdentityPoolId = TestServer.Pool, Logins = logins });
+            identity = WireJson.Read<GetIdResponse>(idBody).IdentityId;
+        }
         var (status, body, _) = await server.Identity("GetCredentialsForIdentity", new GetCredentialsForIdentityRequest { IdentityId = identity, Logins = logins });
         Assert.Equal(HttpStatusCode.OK, status);
-        client.Credentials = WireJson.Read<GetCredentialsForIdentityResponse>(body).Credentials;
+        var reply = WireJson.Read<GetCredentialsForIdentityResponse>(body);
+        (client.Credentials, client.IdentityId) = (reply.Credentials, reply.IdentityId);
         return client;
     }
+
+    /// <summary>This device signing in to a login: the login's credentials, asked for with the identity it holds.</summary>
+    public Task<TestClient> SignIn(FacebookLoginResponse login) => Create(_server, login.userId, login.token, IdentityId);
+
+    /// <summary>Another device that knows this one's account identifier, as every analytics event tells it.</summary>
+    public Task<TestClient> Impostor() => Create(_server, Uid, LoginToken);
 
     /// <summary>The host this device's invocations go to; the server's own unless set.</summary>
     public Uri? Via { get; set; }

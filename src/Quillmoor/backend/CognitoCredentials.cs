@@ -25,12 +25,19 @@ public sealed class CognitoCredentials
     private string? _identityId;
     private int _generation;
 
-    public CognitoCredentials(string identityPoolId, string region, Uri baseAddress, HttpClient? http = null)
+    private readonly string? _guestIdentityFile;
+
+    /// <param name="guestIdentityFile">
+    /// where the identity given without a login is kept, as the cloud SDKs keep it: a guest account acts only from
+    /// the identity that made it, so the same one is used on every run; null keeps it in memory only
+    /// </param>
+    public CognitoCredentials(string identityPoolId, string region, Uri baseAddress, HttpClient? http = null, string? guestIdentityFile = null)
     {
         IdentityPoolId = identityPoolId;
         Region = region;
         BaseAddress = baseAddress;
         _http = http ?? BackendHttp.Client;
+        _guestIdentityFile = guestIdentityFile;
     }
 
     public string IdentityPoolId { get; }
@@ -70,7 +77,7 @@ public sealed class CognitoCredentials
         lock (_lock) DropCredentials();
     }
 
-    /// <summary>Forgets the identity too, so the next call asks the pool for one afresh.</summary>
+    /// <summary>Forgets the identity too; the next call uses the device's guest identity, or asks the pool for one.</summary>
     public void ClearIdentityCache()
     {
         lock (_lock)
@@ -102,7 +109,13 @@ public sealed class CognitoCredentials
                 logins = new Dictionary<string, string>(_logins);
                 generation = _generation;
             }
-            identity ??= (await Call<GetIdResponse>("GetId", new GetIdRequest { IdentityPoolId = IdentityPoolId, Logins = logins }, ct)).IdentityId;
+            // A login added to the guest identity carries it along, which is what lets the guest be moved to the login.
+            identity ??= StoredGuestIdentity();
+            if (identity == null)
+            {
+                identity = (await Call<GetIdResponse>("GetId", new GetIdRequest { IdentityPoolId = IdentityPoolId, Logins = logins }, ct)).IdentityId;
+                if (logins.Count == 0) StoreGuestIdentity(identity);
+            }
             var reply = await Call<GetCredentialsForIdentityResponse>("GetCredentialsForIdentity",
                 new GetCredentialsForIdentityRequest { IdentityId = identity, Logins = logins }, ct);
             var c = reply.Credentials;
@@ -122,6 +135,36 @@ public sealed class CognitoCredentials
         finally
         {
             _fetch.Release();
+        }
+    }
+
+    private string? StoredGuestIdentity()
+    {
+        if (_guestIdentityFile == null) return null;
+        try
+        {
+            var text = File.Exists(_guestIdentityFile) ? File.ReadAllText(_guestIdentityFile).Trim() : "";
+            return text.Length is > 0 and <= 128 ? text : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Written whole or not at all: a new file, then a rename over the old one.
+    private void StoreGuestIdentity(string identity)
+    {
+        if (_guestIdentityFile == null) return;
+        try
+        {
+            var temporary = _guestIdentityFile + ".tmp";
+            File.WriteAllText(temporary, identity);
+            File.Move(temporary, _guestIdentityFile, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An unwritable data folder keeps the identity for this run only.
         }
     }
 

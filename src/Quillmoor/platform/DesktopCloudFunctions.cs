@@ -31,7 +31,9 @@ public sealed class DesktopCloudFunctions : ICloudFunctions
     /// <summary>A region's own endpoints are signed for that region; one base is signed for the pool's.</summary>
     public string SigningRegion => _endpoints.Region ?? _region;
 
-    public CognitoCredentials Credentials => _credentials ??= new CognitoCredentials(_pool, SigningRegion, _endpoints.Identity, _http);
+    public CognitoCredentials Credentials => _credentials ??=
+        new CognitoCredentials(_pool, SigningRegion, _endpoints.Identity, _http,
+            Device.persistentDataPath is { Length: > 0 } folder ? Path.Combine(folder, "cognito-identity") : null);
 
     private LambdaInvoker Invoker
     {

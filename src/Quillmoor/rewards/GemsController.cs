@@ -107,6 +107,7 @@ public class GemsController : Component
     {
         if (!string.IsNullOrEmpty(err))
         {
+            Debug.Log("useGems refused: " + err);
             PopupsManager.showError();
             failCallback();
             return;

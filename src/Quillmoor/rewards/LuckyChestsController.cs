@@ -49,6 +49,7 @@ public class LuckyChestsController : Component
         PlayerPrefs.SetInt("FoundThemeLuckyChests", 0);
         PlayerPrefs.SetInt("ThemeLuckyChests", -1);
         StopAllCoroutines();
+        _ending = false;
         themePopup?.SetActive(false);
         var order = DigController.ShuffleList(Enumerable.Range(1, ChestCount).ToList());
         // More key chests than the chests left (a tuning mistake) simply fill every chest there is.
@@ -165,7 +166,7 @@ public class LuckyChestsController : Component
                 key2?.SetActive(false);
                 key3?.SetActive(false);
                 if (uncoveredChests < ChestCount) StartCoroutine(setActiveAfterWaiting(getMoreKeys, keysContainer));
-                else StartCoroutine(waitAndFinish());
+                else StartCoroutine(waitAndFinish(++_lastRunOut));
                 break;
         }
     }
@@ -183,10 +184,14 @@ public class LuckyChestsController : Component
         inactive?.SetActive(false);
     }
 
-    private IEnumerator waitAndFinish()
+    // Each time the keys run out; a key that came back and was spent again makes the earlier wait stale.
+    private int _lastRunOut;
+    private bool _ending;
+
+    private IEnumerator waitAndFinish(int runOut)
     {
         yield return new WaitForSeconds(1.2f);
-        if (availableKeys <= 0) ContinuePressed();
+        if (availableKeys <= 0 && runOut == _lastRunOut) ContinuePressed();
     }
 
     public void unlockTheme()
@@ -215,6 +220,9 @@ public class LuckyChestsController : Component
     /// <summary>Ends the game: the unopened chests show what they held, the keys go and the outcome is reported.</summary>
     public void ContinuePressed()
     {
+        // One game, one report: a second end (a double tap, a stale wait) would be refused for want of keys.
+        if (_ending) return;
+        _ending = true;
         continueButton?.SetActive(false);
         getMoreKeys?.SetActive(false);
         for (int i = 1; i <= ChestCount; i++) chestNumber(i)?.showUnder();

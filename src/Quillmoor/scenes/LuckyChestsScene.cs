@@ -31,9 +31,11 @@ public static class LuckyChestsScene
         var t = body.transform;
         float top = Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2;
 
-        header(t, lucky, top);
-        chests(t, lucky);
-        keyBar(t, lucky, -Cell * 1.5f - 110);
+        // The chests sit a little below the middle, leaving the header its room on squat screens.
+        const float gridY = -40;
+        header(t, lucky, top, gridY + Cell * 1.5f);
+        chests(t, lucky, gridY);
+        keyBar(t, lucky, gridY - Cell * 1.5f - 110);
         lucky.themePopup = themePopup(screen.transform, lucky, order + 4);
 
         lucky.luckyChestsPopup = screen;
@@ -41,7 +43,7 @@ public static class LuckyChestsScene
         return screen;
     }
 
-    private static void header(Transform t, LuckyChestsController lucky, float top)
+    private static void header(Transform t, LuckyChestsController lucky, float top, float gridTop)
     {
         var ribbon = Ui.Picture(t, "Ribbon", new Vector2(0, top - 90), new Vector2(560, 104), Art.Button(560, 104, Palette.Reward));
         ribbon.preserveAspect = false;
@@ -54,7 +56,7 @@ public static class LuckyChestsScene
         amount.gameObject.AddComponent<GemBalance>();
 
         // Between the title and the chests: what the best chest holds.
-        float y = (top - 230 + Cell * 1.5f) / 2;
+        float y = (top - 230 + gridTop) / 2;
         var best = Ui.Panel(t, "BestPrize", new Vector2(0, y), new Vector2(620, 110), Palette.Parchment, Palette.Earth);
         best.raycastTarget = false;
         var b = best.transform;
@@ -70,9 +72,9 @@ public static class LuckyChestsScene
         gem.SetActive(false);
     }
 
-    private static void chests(Transform t, LuckyChestsController lucky)
+    private static void chests(Transform t, LuckyChestsController lucky, float y)
     {
-        var grid = Ui.Node(t, "Chests", Vector2.Zero, new Vector2(3 * Cell, 3 * Cell));
+        var grid = Ui.Node(t, "Chests", new Vector2(0, y), new Vector2(3 * Cell, 3 * Cell));
         lucky.chestsContainer = grid.transform;
         for (int n = 1; n <= LuckyChestsController.ChestCount; n++)
         {

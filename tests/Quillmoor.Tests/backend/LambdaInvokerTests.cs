@@ -117,6 +117,37 @@ public class LambdaInvokerTests
     }
 
     [Fact]
+    public async Task The_guest_identity_is_kept_in_the_data_folder_and_a_login_is_added_to_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-identity-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "cognito-identity");
+            var backend = new FakeBackend();
+            using var http = new HttpClient(backend);
+            const string pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
+            await new CognitoCredentials(pool, "eu-west-2", Base, http, file).GetCredentialsAsync();
+            Assert.Equal("eu-west-2:00000000-0000-0000-0000-000000000001", File.ReadAllText(file));
+
+            // The next run asks for no new identity, with or without a login, and a login does not replace the guest's.
+            File.WriteAllText(file, "eu-west-2:00000000-0000-0000-0000-0000000000aa");
+            backend.IdentityCalls.Clear();
+            var next = new CognitoCredentials(pool, "eu-west-2", Base, http, file);
+            next.AddLogin(CognitoCredentials.FacebookProvider, "fb-token");
+            await next.GetCredentialsAsync();
+            var call = Assert.Single(backend.IdentityCalls);
+            Assert.EndsWith("GetCredentialsForIdentity", call.target);
+            Assert.Contains("0000000000aa", call.body);
+            Assert.Equal("eu-west-2:00000000-0000-0000-0000-0000000000aa", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_function_error_is_flagged_with_its_payload()
     {
         var (invoker, backend) = Make();

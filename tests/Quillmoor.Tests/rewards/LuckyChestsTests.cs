@@ -3,6 +3,7 @@ using Quillmoor.platform;
 using Quillmoor.player;
 using Quillmoor.rewards;
 using Quillmoor.scenes;
+using Quillmoor.Tests.flow;
 
 namespace Quillmoor.Tests.rewards;
 
@@ -146,5 +147,84 @@ public class LuckyChestsTests
         Assert.True(_lucky.luckyChestsPopup!.activeSelf);
         Assert.True(_lucky.continueButton!.activeSelf);
         Assert.All(Enumerable.Range(1, 9).Select(chest).Where(c => !c.discovered), c => Assert.Equal(0.3f, c.chest!.color.a, 3));
+    }
+}
+
+/// <summary>The lucky chests in the whole main scene, against the scripted server.</summary>
+public class LuckyChestsSceneTests
+{
+    [Fact]
+    public void A_report_the_server_refuses_leaves_the_screen_waiting_with_the_keys_unspent_until_a_retry_goes_through()
+    {
+        using var game = new GameHarness();
+        game.Tuning.adsBetweenDigs = 0;
+        game.Backend.Player.keys = 3;
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        var lucky = LuckyChestsController.instance;
+        var board = game.Dig.artifact;
+        game.Backend.Answer("Quillmoor-useGems", _ => Quillmoor.Tests.flow.ScriptedBackend.Error("Not enough keys for the lucky chests."));
+        game.Dig.claimGems();
+        Assert.True(game.RunUntil(() => lucky.luckyChestsPopup!.activeSelf), "no lucky chests");
+
+        lucky.ContinuePressed();
+        game.RunUntilCalls("Quillmoor-useGems", 1);
+        game.RunFor(2);
+        Assert.True(lucky.luckyChestsPopup!.activeSelf);
+        Assert.True(lucky.continueButton!.activeSelf);
+        Assert.Same(board, game.Dig.artifact);
+        Assert.Equal(3, game.Backend.Player.keys);
+
+        game.Backend.Answer("Quillmoor-useGems", _ =>
+        {
+            game.Backend.Player.keys = 0;
+            return Quillmoor.Wire.WireJson.Write(new Quillmoor.Wire.useGemsResponse { gems = game.Backend.Player.gems });
+        });
+        Quillmoor.shell.PopupsManager.instance.errorPopup!.SetActive(false);
+        lucky.retryReport();
+        Assert.True(game.RunUntil(() => game.Dig.artifact != board), "no board after the retry");
+        game.RunFor(2);
+        Assert.False(lucky.luckyChestsPopup.activeSelf);
+        Assert.Equal(2, game.Backend.Count("Quillmoor-useGems"));
+    }
+}
+
+public class LuckyChestsEndingTests
+{
+    private readonly RewardRig _rig = new();
+    private readonly LuckyChestsController _lucky;
+
+    public LuckyChestsEndingTests()
+    {
+        _lucky = _rig.Root.AddComponent<LuckyChestsController>();
+        LuckyChestsScene.Build(_rig.Root.transform, _lucky);
+    }
+
+    private LuckyChest chest(int n) => _lucky.chestsContainer!.Find("LuckyChest" + n)!.gameObject.GetComponent<LuckyChest>()!;
+
+    [Fact]
+    public void A_key_won_with_the_last_extra_key_and_spent_at_once_ends_the_game_once_after_its_chest()
+    {
+        _rig.Tuning.luckyMaxAmountKeys = 0;
+        _lucky.startChests();
+        var gems = Enumerable.Range(1, 9).Select(chest).Where(c => c.type == LuckyChest.Gems).ToList();
+        gems[0].setKey();
+        (_lucky.availableKeys, _lucky.uncoveredChests) = (1, 9);
+        _lucky.updateKeysUI();
+
+        gems[0].pressed();
+        _rig.World.RunFor(1.02);
+        Assert.Equal(1, _lucky.availableKeys);
+        gems[1].pressed();
+        // The wait begun by the first run-out passes without ending the game: the end (and its report, refused here for
+        // want of a server, 1.5 s later) comes 1.2 s after the last key, not before.
+        _rig.World.RunFor(2.3);
+        Assert.False(_lucky.continueButton!.activeSelf);
+        _rig.World.RunFor(0.6);
+        Assert.Equal(gems[1].amountG, PlayerPrefs.GetInt("GemsLuckyChests", 0));
+        // Reported once (with no server here, refused once): the retry waits; no second report follows.
+        Assert.True(_lucky.continueButton.activeSelf);
+        _rig.World.RunFor(3);
+        Assert.True(_lucky.luckyChestsPopup!.activeSelf);
     }
 }
