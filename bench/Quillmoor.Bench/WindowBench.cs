@@ -12,6 +12,9 @@ namespace Quillmoor.Bench;
 /// Prints processor time a frame (every thread of the process: the software renderer's included), the frame rate
 /// held, and the peak memory; the game's cost as full-window-picture equivalents and as megabytes over the bare
 /// window. Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Bench -- window</c>.
+/// <c>--before DLL</c> names another build of this program (an earlier renderer, say): each round then runs every
+/// game case with both, and the table sets the two side by side. <c>--digs N</c> adds the windowed bot's peak over
+/// N digs, with the server in another process and embedded. <c>--shots DIR</c> keeps each case's last frame as a PNG.
 /// </summary>
 public static class WindowBench
 {
@@ -21,7 +24,7 @@ public static class WindowBench
     {
         int frames = 300, rounds = 3, digs = 0;
         string size = "540x960", only = "";
-        string? shots = null;
+        string? shots = null, before = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
             switch (args[i])
             {
@@ -31,6 +34,7 @@ public static class WindowBench
                 case "--shots": shots = args[i + 1]; break;
                 case "--only": only = args[i + 1]; break;
                 case "--digs": digs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--before": before = Path.GetFullPath(args[i + 1]); break;
                 default: Console.Error.WriteLine($"window: unknown option {args[i]}"); return 2;
             }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -39,30 +43,33 @@ public static class WindowBench
             return 1;
         }
 
-        var popups = Child(["list", size]).Where(l => l.StartsWith("popup ")).Select(l => l[6..]).ToList();
+        var popups = Child(Self, ["list", size]).Where(l => l.StartsWith("popup ")).Select(l => l[6..]).ToList();
         var cases = new List<string> { "bare 0", "bare 1", "bare 5", "splash", "lobby", "board", "completion" };
         cases.AddRange(popups.Select(p => "popup " + p));
-        var results = cases.ToDictionary(c => c, _ => new List<Result>());
+        cases = cases.Where(c => c.StartsWith("bare") || c.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
+        var builds = before == null ? new[] { ("", Self) } : new[] { ("before ", before), ("", Self) };
+        var results = new Dictionary<string, List<Result>>();
         for (int round = 0; round < rounds; round++)
             foreach (var c in cases)
-            {
-                if (!c.StartsWith("bare") && !c.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
-                var argv = new List<string> { c.Split(' ')[0], size, $"{frames}", shots ?? "-" };
-                if (c.Contains(' ')) argv.Add(c.Split(' ', 2)[1]);
-                var line = Child(argv).LastOrDefault(l => l.StartsWith("result "));
-                var m = line == null ? null : Regex.Match(line, @"cpu (\S+) fps (\S+) peak (\S+)");
-                if (m is not { Success: true })
+                foreach (var (build, dll) in builds)
                 {
-                    Console.Error.WriteLine($"window: {c}: no result");
-                    continue;
+                    if (build.Length > 0 && c.StartsWith("bare")) continue;
+                    var argv = new List<string> { c.Split(' ')[0], size, $"{frames}", shots == null ? "-" : Path.Combine(shots, build.Length > 0 ? "before" : "after") };
+                    if (c.Contains(' ')) argv.Add(c.Split(' ', 2)[1]);
+                    var line = Child(dll, argv).LastOrDefault(l => l.StartsWith("result "));
+                    var m = line == null ? null : Regex.Match(line, @"cpu (\S+) fps (\S+) peak (\S+)");
+                    if (m is not { Success: true })
+                    {
+                        Console.Error.WriteLine($"window: {build}{c}: no result");
+                        continue;
+                    }
+                    var r = new Result(D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value));
+                    (results.TryGetValue(build + c, out var list) ? list : results[build + c] = new()).Add(r);
+                    Console.WriteLine($"// round {round + 1} {build}{c}: {r.cpuMs:0.00} ms a frame, {r.fps:0.0} fps, peak {r.peakMb:0} MB");
                 }
-                var r = new Result(D(m.Groups[1].Value), D(m.Groups[2].Value), D(m.Groups[3].Value));
-                results[c].Add(r);
-                Console.WriteLine($"// round {round + 1} {c}: {r.cpuMs:0.00} ms a frame, {r.fps:0.0} fps, peak {r.peakMb:0} MB");
-            }
 
-        Print(results, frames, rounds, size);
-        if (digs > 0) Memory(digs, size, Median(results["bare 0"].Select(r => r.peakMb)));
+        if (rounds > 0) Print(results, cases, before != null, frames, rounds, size);
+        if (digs > 0) Memory(digs, size);
         return 0;
     }
 
@@ -76,28 +83,33 @@ public static class WindowBench
     }
 
     /// <summary>The table: medians over the rounds, the picture's cost from the bare window's k = 0, 1, 5 by least squares.</summary>
-    private static void Print(Dictionary<string, List<Result>> results, int frames, int rounds, string size)
+    private static void Print(Dictionary<string, List<Result>> results, List<string> cases, bool sideBySide, int frames, int rounds, string size)
     {
-        var bare = new[] { 0, 1, 5 }.Select(k => (k, cpu: Median(results[$"bare {k}"].Select(r => r.cpuMs)))).ToList();
+        Result median(string key) => results.TryGetValue(key, out var l) && l.Count > 0
+            ? new Result(Median(l.Select(r => r.cpuMs)), Median(l.Select(r => r.fps)), Median(l.Select(r => r.peakMb)))
+            : new Result(double.NaN, double.NaN, double.NaN);
+        var bare = new[] { 0, 1, 5 }.Select(k => (k, cpu: median($"bare {k}").cpuMs)).ToList();
         double mk = bare.Average(b => b.k), mc = bare.Average(b => b.cpu);
         double picture = bare.Sum(b => (b.k - mk) * (b.cpu - mc)) / bare.Sum(b => (b.k - mk) * (b.k - mk));
-        double baseCpu = bare[0].cpu, baseMb = Median(results["bare 0"].Select(r => r.peakMb));
+        var zero = median("bare 0");
+        string cell(Result r) => $"{r.cpuMs:0.0} ms, {(r.cpuMs - zero.cpuMs) / picture:0.0} pictures, {r.fps:0} fps | {r.peakMb:0} MB, {r.peakMb - zero.peakMb:+0;-0;0} MB";
         Console.WriteLine();
-        Console.WriteLine($"{size}, 60 fps, {frames} frames a case, median of {rounds} rounds; a full-window blended picture costs {picture:0.00} ms a frame over the bare window's {baseCpu:0.00} ms");
+        Console.WriteLine($"{size}, 60 fps, {frames} frames a case, median of {rounds} rounds; a full-window blended picture costs {picture:0.00} ms a frame over the bare window's {zero.cpuMs:0.00} ms");
         Console.WriteLine();
-        Console.WriteLine("| case | processor ms a frame | fps | full-window pictures | peak MB | MB over bare |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var (c, list) in results)
-        {
-            if (list.Count == 0) continue;
-            double cpu = Median(list.Select(r => r.cpuMs)), fps = Median(list.Select(r => r.fps)), mb = Median(list.Select(r => r.peakMb));
-            Console.WriteLine($"| {c} | {cpu:0.00} | {fps:0.0} | {(cpu - baseCpu) / picture:0.0} | {mb:0} | {mb - baseMb:+0;-0;0} |");
-        }
+        Console.WriteLine(sideBySide
+            ? "| case | before: processor a frame | before: peak | after: processor a frame | after: peak |\n|---|---|---|---|---|"
+            : "| case | processor a frame | peak |\n|---|---|---|");
+        foreach (var c in cases)
+            Console.WriteLine(sideBySide && !c.StartsWith("bare")
+                ? $"| {c} | {cell(median("before " + c))} | {cell(median(c))} |"
+                : sideBySide ? $"| {c} | | | {cell(median(c))} |" : $"| {c} | {cell(median(c))} |");
     }
 
     /// <summary>The windowed bot's peak over <paramref name="digs"/> digs, the server in this process and then in the game's.</summary>
-    private static void Memory(int digs, string size, double bareMb)
+    private static void Memory(int digs, string size)
     {
+        var bareLine = Child(Self, ["bare", size, "600", "-", "0"]).LastOrDefault(l => l.StartsWith("result "));
+        var bareMb = bareLine == null ? double.NaN : D(Regex.Match(bareLine, @"peak (\S+)").Groups[1].Value);
         var folder = Directory.CreateTempSubdirectory("quillmoor-windowbench");
         try
         {
@@ -123,8 +135,10 @@ public static class WindowBench
         return output.Select(l => Regex.Match(l, @"memory: peak (\d+) MB")).LastOrDefault(m => m.Success)?.Groups[1].Value;
     }
 
-    /// <summary>This program again, as a case of the window benchmark.</summary>
-    private static List<string> Child(IEnumerable<string> args) => Run(typeof(WindowBench).Assembly.Location, ["window-case", .. args]);
+    private static string Self => typeof(WindowBench).Assembly.Location;
+
+    /// <summary>A build of this program, as a case of the window benchmark.</summary>
+    private static List<string> Child(string dll, IEnumerable<string> args) => Run(dll, ["window-case", .. args]);
 
     private static List<string> Run(string dll, IEnumerable<string> args)
     {

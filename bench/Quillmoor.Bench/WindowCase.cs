@@ -128,13 +128,23 @@ public static class WindowCase
                 if (!until(() => loading() is { } l && l.lobby.activeSelf && !l.loadingScreen.activeInHierarchy)) return 1;
                 settle();
             }
+            // Whatever a first launch announces over the lobby is measured as a popup of its own.
+            void plain()
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    HideLayers(world.Roots.First(r => r.name == "Main"), loading()!.lobby);
+                    settle();
+                }
+            }
+            if (kind != "splash") plain();
             Action? during = null;
             if (kind is not ("splash" or "lobby"))
             {
                 // Popups show over the board in play, where the game raises most of them.
                 Ui.Find(loading()!.lobby, "PlayButton")!.GetComponent<Button>()!.onClick.Invoke();
                 if (!until(() => DigController.instance is { artifact: not null, IsDestroyed: false, cards.Length: > 0 } && !loading()!.lobby.activeSelf)) return 1;
-                settle();
+                plain();
                 var main = world.Roots.First(r => r.name == "Main");
                 switch (kind)
                 {
@@ -194,8 +204,7 @@ public static class WindowCase
         {
             if (!o.activeSelf)
             {
-                if (o.GetComponent<Canvas>() is { overrideSorting: true } && o.transform.sizeDelta == Ui.FullScreen
-                    && o.name is not ("LoadingScreen" or "Lobby" or "ArtifactCompletedPopup"))
+                if (IsLayer(o) && o.name is not ("LoadingScreen" or "Lobby" or "ArtifactCompletedPopup"))
                     names.Add(o.name);
                 return;
             }
@@ -203,6 +212,27 @@ public static class WindowCase
         }
         walk(main);
         return names.Distinct();
+    }
+
+    /// <summary>A layer drawn above the others that fills the canvas: a screen or a popup.</summary>
+    private static bool IsLayer(GameObject o) =>
+        o.GetComponent<Canvas>() is { overrideSorting: true }
+        && o.transform.sizeDelta.X >= Screen.ReferenceWidth - 1 && o.transform.sizeDelta.Y >= Screen.canvasHeight - 1;
+
+    /// <summary>Hides every full-window layer shown below <paramref name="main"/> but <paramref name="keep"/>.</summary>
+    private static void HideLayers(GameObject main, GameObject keep)
+    {
+        void walk(GameObject o)
+        {
+            if (!o.activeSelf) return;
+            if (o != keep && IsLayer(o))
+            {
+                o.SetActive(false);
+                return;
+            }
+            for (int i = 0; i < o.transform.childCount; i++) walk(o.transform.GetChild(i).gameObject);
+        }
+        walk(main);
     }
 
     /// <summary>A finger held down and drawn across the board, row after row, at about a swipe's speed.</summary>

@@ -15,6 +15,12 @@ namespace Quillmoor.Desktop;
 public sealed unsafe class Renderer : IDisposable
 {
     private const float ItalicSlant = 0.2f;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this one takes no arguments.
+    [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     // Multiplies the picture by the erase mask's alpha, sampled over the same rectangle.
     private const string MaskShader = """
@@ -42,14 +48,20 @@ public sealed unsafe class Renderer : IDisposable
     private readonly ConditionalWeakTable<Text, LaidOut> _layouts = new();
     private byte[] _upload = [];
     private Vector2 _half;
+    // Where the picture being drawn into lies in the window (a label's own picture).
+    private Vector2 _shift;
     private float _pixelsPerUnit;
     private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
     private readonly FrameDamage _damage = new();
     private readonly List<Drawn> _drawn = new();
+    private readonly Dictionary<Text, Label> _labels = new(ReferenceEqualityComparer.Instance);
     // Textures that are drawn smaller than they are, and so carry mipmaps.
     private readonly HashSet<uint> _mipmapped = new();
     private RenderTexture2D _cache;
     private float _cachedScale;
+    // The kept frame missed the last frame, which went straight to the window; the height of where drawing goes.
+    private bool _keptBehind;
+    private int _target;
     private int _frameNumber;
     private string? _capturePath;
 
@@ -96,26 +108,34 @@ public sealed unsafe class Renderer : IDisposable
             if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
         var dirty = _damage.End();
+        // A frame that changes everywhere is drawn straight into the window; the kept one is then behind, and the
+        // next frame that changes less draws it whole.
+        bool direct = dirty.Count == 1 && dirty[0] == window;
+        if (!direct && _keptBehind) dirty = [window];
 
         Raylib.BeginDrawing();
-        if (dirty.Count > 0)
-        {
-            Raylib.BeginTextureMode(_cache);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            // Mirrored images and clockwise fills wind the other way; none of them may be culled.
-            Rlgl.DisableBackfaceCulling();
-            foreach (var rect in dirty) Redraw(rect);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Raylib.EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndTextureMode();
-        }
-        // The kept frame is opaque: copied without blending, pixel for pixel (a render texture's rows run bottom up).
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_cache.Texture, new Rectangle(0, 0, window.x1, -window.y1), Vector2.Zero, Raylib_cs.Color.White);
+        foreach (var d in _drawn)
+            if (d.graphic is Text text && KeepsPicture(text, d) && dirty.Any(r => r.Overlaps(d.bounds))) PrepareLabel(text, d);
+        if (!direct && dirty.Count > 0) Raylib.BeginTextureMode(_cache);
+        _target = direct ? window.y1 : _cache.Texture.Height;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Mirrored images and clockwise fills wind the other way; none of them may be culled.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var rect in dirty) Redraw(rect);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.DisableScissorTest();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        if (!direct)
+        {
+            if (dirty.Count > 0) Raylib.EndTextureMode();
+            // Copied to the window as it is: a copy of rows, which costs a fraction of drawing a picture over it.
+            Rlgl.BindFramebuffer(ReadFramebuffer, _cache.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, window.x1, window.y1, 0, 0, window.x1, window.y1, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        }
+        _keptBehind = direct;
         if (_capturePath != null)
         {
             Capture(_capturePath);
@@ -123,6 +143,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         Raylib.EndDrawing();
         _textures.EndFrame();
+        SweepLabels();
     }
 
     /// <summary>Draws one rectangle of the kept frame afresh: every item that reaches into it, from the last one hiding all below.</summary>
@@ -153,6 +174,7 @@ public sealed unsafe class Renderer : IDisposable
             switch (d.graphic)
             {
                 case Image image: DrawImage(image, d.item); break;
+                case Text text when _labels.TryGetValue(text, out var label) && label.lastUsed == _frameNumber: DrawLabel(label, d.item.groupAlpha); break;
                 case Text text: DrawText(text, d.item); break;
                 case ParticleSystem particles: DrawParticles(particles, d.item); break;
             }
@@ -170,7 +192,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         // The scissor counts rows from the bottom.
-        Rlgl.Scissor(r.x0, _cache.Texture.Height - r.y1, r.x1 - r.x0, r.y1 - r.y0);
+        Rlgl.Scissor(r.x0, _target - r.y1, r.x1 - r.x0, r.y1 - r.y0);
     }
 
     /// <summary>The window pixels of a canvas rectangle (a scrolling list's viewport).</summary>
@@ -181,29 +203,126 @@ public sealed unsafe class Renderer : IDisposable
         return new PixelRect((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(bottomRight.X), (int)MathF.Ceiling(bottomRight.Y));
     }
 
-    /// <summary>A kept frame of the window's size, without a depth buffer; everything is drawn into it afresh.</summary>
+    /// <summary>A kept frame of the window's size; everything is drawn into it afresh.</summary>
     private void MakeCache(PixelRect window)
     {
         FreeCache();
-        uint texture = Rlgl.LoadTexture(null, window.x1, window.y1, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint fbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        _cache = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = window.x1, Height = window.y1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        Raylib.SetTextureFilter(_cache.Texture, TextureFilter.Point);
+        _cache = NewTarget(window.x1, window.y1);
         _cachedScale = _pixelsPerUnit;
         _damage.Invalidate();
     }
 
     private void FreeCache()
     {
-        if (_cache.Id == 0) return;
-        Rlgl.UnloadFramebuffer(_cache.Id);
-        Rlgl.UnloadTexture(_cache.Texture.Id);
+        FreeTarget(_cache);
         _cache = default;
+    }
+
+    /// <summary>A picture to draw into, without a depth buffer, sampled pixel for pixel.</summary>
+    private static RenderTexture2D NewTarget(int width, int height)
+    {
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
+    }
+
+    private static void FreeTarget(RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+    }
+
+    // ---- outlined labels, drawn once into pictures of their own ----
+
+    /// <summary>Window pixels the labels' pictures may hold together; past it the least recently drawn go first.</summary>
+    public const long MostLabelPixels = 2_000_000;
+    /// <summary>A label's picture goes once the label has not been drawn for this many frames.</summary>
+    public const int LabelKeepFrames = 120;
+
+    /// <summary>An outlined label as it was last drawn into its picture.</summary>
+    private sealed class Label
+    {
+        public RenderTexture2D target;
+        public ItemState state;
+        public PixelRect box;
+        public int lastUsed;
+    }
+
+    /// <summary>
+    /// An outline is the label drawn eight or sixteen times over, so an unturned outlined label is drawn once into a
+    /// picture of its own, placed on the same pixels, and that picture is what the frame draws, faded by the label's
+    /// groups. It is drawn again when anything of the label but that fade changes.
+    /// </summary>
+    private bool KeepsPicture(Text text, in Drawn d) =>
+        text.outlineColor.a > 0 && text.outlineWidth > 0 && d.item.rotation % 360 == 0 && d.ink.Area is > 0 and <= MostLabelPixels / 4
+        && d.ink.x1 - d.ink.x0 <= 4096 && d.ink.y1 - d.ink.y0 <= 4096;
+
+    private void PrepareLabel(Text text, in Drawn d)
+    {
+        var state = d.state with { alpha = 1, clip = null };
+        if (!_labels.TryGetValue(text, out var label)) _labels.Add(text, label = new Label());
+        label.lastUsed = _frameNumber;
+        if (label.target.Id != 0 && label.state == state && label.box == d.ink) return;
+        int w = d.ink.x1 - d.ink.x0, h = d.ink.y1 - d.ink.y0;
+        if (label.target.Texture.Width != w || label.target.Texture.Height != h)
+        {
+            FreeTarget(label.target);
+            label.target = NewTarget(w, h);
+        }
+        (label.state, label.box) = (state, d.ink);
+        Raylib.BeginTextureMode(label.target);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        _shift = new Vector2(d.ink.x0, d.ink.y0);
+        DrawText(text, d.item with { groupAlpha = 1, clip = null });
+        _shift = Vector2.Zero;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    private static void DrawLabel(Label label, float groupAlpha)
+    {
+        byte a = (byte)(Math.Clamp(groupAlpha, 0f, 1f) * 255f + 0.5f);
+        var tint = new Raylib_cs.Color(a, a, a, a);
+        var b = label.box;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(label.target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // A render texture's rows run bottom up.
+        Vertex(new(b.x0, b.y0), new(0, 1), tint);
+        Vertex(new(b.x0, b.y1), new(0, 0), tint);
+        Vertex(new(b.x1, b.y1), new(1, 0), tint);
+        Vertex(new(b.x1, b.y0), new(1, 1), tint);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Frees the pictures of labels gone from the screen, and the oldest while they hold too many pixels together.</summary>
+    private void SweepLabels()
+    {
+        if (_frameNumber % 60 != 0) return;
+        long pixels = 0;
+        foreach (var l in _labels.Values) pixels += l.box.Area;
+        foreach (var (text, l) in _labels.OrderBy(e => e.Value.lastUsed).ToList())
+        {
+            if (_frameNumber - l.lastUsed <= LabelKeepFrames && pixels <= MostLabelPixels) break;
+            if (l.lastUsed == _frameNumber) break;
+            pixels -= l.box.Area;
+            FreeTarget(l.target);
+            _labels.Remove(text);
+        }
     }
 
     /// <summary>An item as it will be drawn: its state, the window pixels it may touch and those it hides; no graphic when it draws nothing.</summary>
@@ -274,13 +393,14 @@ public sealed unsafe class Renderer : IDisposable
             }
             default: return default;
         }
+        var ink = bounds;
         if (item.clip is { } clip)
         {
             var cut = ClipPixels(clip);
             bounds = bounds.Intersect(cut);
             opaque = opaque.Intersect(cut);
         }
-        return new Drawn(item.graphic, item, bounds.Intersect(window), opaque);
+        return new Drawn(item.graphic, item, state, ink, bounds.Intersect(window), opaque);
     }
 
     /// <summary>The window box a rectangle fills, turned with it.</summary>
@@ -311,8 +431,8 @@ public sealed unsafe class Renderer : IDisposable
         public bool known, opaque;
     }
 
-    /// <summary>An item of this frame that reaches into the window.</summary>
-    private readonly record struct Drawn(Graphic? graphic, DrawItem item, PixelRect bounds, PixelRect opaque);
+    /// <summary>An item of this frame that reaches into the window; <see cref="ink"/> is where it may draw, window or not.</summary>
+    private readonly record struct Drawn(Graphic? graphic, DrawItem item, ItemState state, PixelRect ink, PixelRect bounds, PixelRect opaque);
 
     // ---- images ----
 
@@ -397,7 +517,7 @@ public sealed unsafe class Renderer : IDisposable
         return CanvasToWindow(center + Rotate(local, rotation));
     }
 
-    private Vector2 CanvasToWindow(Vector2 canvas) => new(_half.X + canvas.X * _pixelsPerUnit, _half.Y - canvas.Y * _pixelsPerUnit);
+    private Vector2 CanvasToWindow(Vector2 canvas) => new(_half.X - _shift.X + canvas.X * _pixelsPerUnit, _half.Y - _shift.Y - canvas.Y * _pixelsPerUnit);
 
     private static Vector2 Rotate(Vector2 v, float degrees)
     {
@@ -700,6 +820,8 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         FreeCache();
+        foreach (var l in _labels.Values) FreeTarget(l.target);
+        _labels.Clear();
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_maskShader);

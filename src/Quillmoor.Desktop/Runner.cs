@@ -110,7 +110,18 @@ public sealed class Runner(Options options)
                 _bot.logIn = options.Login;
                 _bot.cashoutAddress = options.Cashout;
             }
-            int exit = loop();
+            int exit;
+            try
+            {
+                exit = loop();
+            }
+            catch (Exception e)
+            {
+                // Faults inside a frame are survived there; this is the loop itself failing (drawing, the window).
+                Debug.LogError("the frame loop stopped: " + e);
+                Console.Error.WriteLine($"Quillmoor: the game stopped: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
             // Closing the window (or the run's end) is the app quitting: what that records is kept.
             AppFocus.Quit();
             Platform.Services.Preferences.Save();

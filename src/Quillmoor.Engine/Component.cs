@@ -12,6 +12,8 @@ public abstract class Component
 {
     public GameObject gameObject = null!;
     internal bool awoken, started, enabledCalled, destroyed, destroyQueued;
+    /// <summary>Set when a per-frame call threw: the component gets no more of them.</summary>
+    internal bool faulted;
     private bool _enabled = true;
 
     public Transform transform => gameObject.transform;
@@ -47,14 +49,21 @@ public abstract class Component
     /// <summary>Called on the copy after <see cref="GameObject.Instantiate(GameObject, Transform?)"/>, before Awake; reallocate private state here.</summary>
     protected virtual void OnCloned(Func<object?, object?> remap) { }
 
-    internal void InvokeAwake() => Awake();
-    internal void InvokeOnEnable() => OnEnable();
-    internal void InvokeStart() => Start();
-    internal void InvokeUpdate() => Update();
-    internal void InvokeLateUpdate() => LateUpdate();
-    internal void InvokeOnPostRender() => OnPostRender();
-    internal void InvokeOnDisable() => OnDisable();
-    internal void InvokeOnDestroy() => OnDestroy();
+    // Each call is guarded: a throwing component is reported with its object and stack, and the frame goes on.
+    internal void InvokeAwake() { try { Awake(); } catch (Exception ex) { Faults.Caught(nameof(Awake), this, ex); } }
+    internal void InvokeOnEnable() { try { OnEnable(); } catch (Exception ex) { Faults.Caught(nameof(OnEnable), this, ex); } }
+    internal void InvokeStart() { try { Start(); } catch (Exception ex) { Faults.Caught(nameof(Start), this, ex); } }
+    internal void InvokeUpdate() { try { Update(); } catch (Exception ex) { Fault(nameof(Update), ex); } }
+    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception ex) { Fault(nameof(LateUpdate), ex); } }
+    internal void InvokeOnPostRender() { try { OnPostRender(); } catch (Exception ex) { Fault(nameof(OnPostRender), ex); } }
+    internal void InvokeOnDisable() { try { OnDisable(); } catch (Exception ex) { Faults.Caught(nameof(OnDisable), this, ex); } }
+    internal void InvokeOnDestroy() { try { OnDestroy(); } catch (Exception ex) { Faults.Caught(nameof(OnDestroy), this, ex); } }
+
+    private void Fault(string call, Exception ex)
+    {
+        faulted = true;
+        Faults.Caught(call + " (no more per-frame calls)", this, ex);
+    }
     internal void InvokeOnCloned(Func<object?, object?> remap) => OnCloned(remap);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -124,7 +124,19 @@ internal sealed class CoroutineRunner
         {
             if (!co.owner.gameObject.activeInHierarchy || co.owner.destroyed) { co.Stop(); return; }
             var top = co.stack.Peek();
-            if (!top.MoveNext())
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                // Only this sequence stops; its owner and every other sequence go on.
+                co.Stop();
+                Faults.Caught("a timed sequence", co.owner, ex);
+                return;
+            }
+            if (!more)
             {
                 // The step may have stopped its own sequence (hiding its object) just before ending.
                 if (co.finished) return;

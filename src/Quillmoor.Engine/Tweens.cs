@@ -119,7 +119,15 @@ internal sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var t = _tweens[i];
-            t.Step(t.unscaled ? Time.unscaledDeltaTime : Time.deltaTime);
+            try
+            {
+                t.Step(t.unscaled ? Time.unscaledDeltaTime : Time.deltaTime);
+            }
+            catch (Exception ex)
+            {
+                t.Kill(false);
+                Faults.Caught("a tween", t.target, ex);
+            }
         }
         _tweens.RemoveAll(t => !t.IsActive);
     }

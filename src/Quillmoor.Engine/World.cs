@@ -24,8 +24,19 @@ public sealed class World
     /// <summary>The renderer draws here; headless runs leave it empty.</summary>
     public Action? Draw { get; set; }
 
-    /// <summary>Raised at the very end of each frame.</summary>
-    public event Action? FrameEnded;
+    /// <summary>Raised at the very end of each frame; a handler that throws is reported and the others still run.</summary>
+    public event Action FrameEnded
+    {
+        add => _frameEnded = [.. _frameEnded, value];
+        remove
+        {
+            int at = Array.LastIndexOf(_frameEnded, value);
+            if (at >= 0) _frameEnded = [.. _frameEnded.AsSpan(0, at), .. _frameEnded.AsSpan(at + 1)];
+        }
+    }
+
+    // Replaced whole on a change, so a handler may remove itself while the handlers run.
+    private Action[] _frameEnded = [];
 
     // What the game's statics hold for this world (see PerWorld); objects made before any world share a detached one.
     private object?[] _state = [];
@@ -63,7 +74,8 @@ public sealed class World
         Time.Advance(realSeconds);
         MainThread.RunQueued();
         Input.BeginFrame();
-        EventSystem.Process(this);
+        try { EventSystem.Process(this); }
+        catch (Exception ex) { Faults.Caught("a press or tap handler", null, ex); }
 
         while (startQueue.Count > 0)
         {
@@ -79,7 +91,7 @@ public sealed class World
 
         Collect(_scratch, UpdateKind.Update);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled && c.started) c.InvokeUpdate();
+            if (c.isActiveAndEnabled && c.started && !c.faulted) c.InvokeUpdate();
 
         coroutines.Tick();
         tweens.Tick();
@@ -87,18 +99,22 @@ public sealed class World
         // Layout and clamping see the frame's final positions.
         Collect(_scratch, UpdateKind.LateUpdate);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled && c.started) c.InvokeLateUpdate();
+            if (c.isActiveAndEnabled && c.started && !c.faulted) c.InvokeLateUpdate();
 
         Draw?.Invoke();
 
         // A component made during this frame has not started yet; its surfaces do not exist.
         Collect(_scratch, UpdateKind.PostRender);
         foreach (var c in _scratch)
-            if (c.isActiveAndEnabled && c.started) c.InvokeOnPostRender();
+            if (c.isActiveAndEnabled && c.started && !c.faulted) c.InvokeOnPostRender();
 
         coroutines.EndOfFrame();
         FlushDestroyed();
-        FrameEnded?.Invoke();
+        foreach (var handler in _frameEnded)
+        {
+            try { handler(); }
+            catch (Exception ex) { Faults.Caught("the end of the frame", handler.Target, ex); }
+        }
     }
 
     /// <summary>Runs frames until the condition holds or the limit is reached; true when it held.</summary>

@@ -10,9 +10,14 @@ public sealed class ClickEvent
     public void RemoveAllListeners() => handlers.Clear();
     public int Count => handlers.Count;
 
+    /// <summary>Calls every handler; one that throws is reported and the others still run.</summary>
     public void Invoke()
     {
-        foreach (var h in handlers.ToArray()) h();
+        foreach (var h in handlers.ToArray())
+        {
+            try { h(); }
+            catch (Exception ex) { Faults.Caught("a click handler", h.Target, ex); }
+        }
     }
 
     internal ClickEvent CloneWith(Func<object?, object?> remap) => new() { handlers = (List<Action>)remap(handlers)! };

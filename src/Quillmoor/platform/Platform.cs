@@ -74,11 +74,24 @@ public static class Platform
             _hooked = world;
             world.FrameEnded += () => Services.Preferences.Save();
             MainThread.OnError = ex => Debug.LogError(ex.ToString());
+            Faults.Report = Debug.LogError;
+        }
+        if (!_watchingThreads)
+        {
+            // A fault on another thread (a request's task, a timer) is written to the log before anything else happens.
+            _watchingThreads = true;
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError("unhandled on another thread: " + e.ExceptionObject);
+            TaskScheduler.UnobservedTaskException += (_, e) =>
+            {
+                Debug.LogError("unobserved in a task: " + e.Exception);
+                e.SetObserved();
+            };
         }
         return services;
     }
 
     private static World? _hooked;
+    private static bool _watchingThreads;
 
     /// <summary>Points the remote files and the functions at a backend.</summary>
     public static void SetBackend(BackendEndpoints endpoints)

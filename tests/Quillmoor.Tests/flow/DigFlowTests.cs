@@ -74,6 +74,12 @@ public class DigFlowTests
         var log = new List<string>();
         Debug.Listener = log.Add;
         game.Dig.claimGems();
+        // The reply lands within a few frames, however slowly this machine runs them.
+        while (game.Dig.requestInFlight)
+        {
+            Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, 10_000), "the claim was not answered");
+            game.World.Frame();
+        }
         game.RunFor(1);
         game.Dig.claimGems();
         game.Settle();

@@ -53,3 +53,28 @@ public sealed class WorldOwnedTests
         Assert.NotSame(first, second);
     }
 }
+
+public sealed class FrameFaultTests
+{
+    private sealed class Broken : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_with_its_name_and_the_preferences_are_still_saved()
+    {
+        var world = TestWorld.New();
+        var log = new List<string>();
+        Debug.Listener = log.Add;
+        new GameObject("Broken").AddComponent<Broken>();
+        PlayerPrefs.SetInt("Vibrations", 0);
+        int saves = TestWorld.FakePreferences.Saves;
+
+        world.Frame();
+        world.Frame();
+
+        Assert.Equal(saves + 2, TestWorld.FakePreferences.Saves);
+        Assert.Single(log, l => l.StartsWith("error: Update") && l.Contains("Broken on 'Broken'") && l.Contains("broken"));
+    }
+}
