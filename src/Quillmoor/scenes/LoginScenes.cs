@@ -60,6 +60,7 @@ internal static class LoginScenes
             apple.logIn();
         }, 30);
         appleButton.gameObject.AddComponent<showIfiOS>();
+        appleButton.gameObject.SetActive(Device.isIOS);
     }
 
     /// <summary>The login already has an account: play with it (the guest's progress stays on this device's guest), or stay a guest.</summary>
