@@ -9,7 +9,7 @@ public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] [--login] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -23,6 +23,8 @@ public sealed record Options
     public bool Bot { get; init; }
     /// <summary>With --bot: two digs as a guest, a login, two more, a logout and a login again.</summary>
     public bool Login { get; init; }
+    /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
     /// <summary>With --bot, the e-mail address the bot claims a cash-out to once past the threshold.</summary>
     public string? Cashout { get; init; }
@@ -45,7 +47,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--login", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--login", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -80,7 +82,10 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Login = o.ContainsKey("--login") };
+        var options = new Options
+        {
+            Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Login = o.ContainsKey("--login"), Verbose = o.ContainsKey("--verbose"),
+        };
         if (options.Login && !options.Bot) return Fail("--login needs --bot");
 
         if (o.TryGetValue("--data-dir", out var dir))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmoor.art;
 using Quillmoor.dig;
 using Quillmoor.Engine;
@@ -19,10 +20,43 @@ public sealed class Runner(Options options)
     private int _frame;
     private Bot? _bot;
     private World _world = null!;
+    private X11ButtonEvents? _buttons;
+    private readonly List<bool> _presses = new();
+    private bool _buttonHeld;
+
+    /// <summary>Exit code of a copy started on a data folder that another copy is playing in.</summary>
+    public const int AlreadyRunning = 2;
 
     public int Run()
     {
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _interrupted = true; };
+        // One copy per data folder, checked before a window opens.
+        DataFolderLock? held;
+        try { held = DataFolderLock.TryTake(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quillmoor: the data folder {options.DataDir} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (held == null)
+        {
+            Console.Error.WriteLine($"Quillmoor: the game is already running with the data folder {options.DataDir}");
+            return AlreadyRunning;
+        }
+        // An interrupt or a termination request quits as closing the window does: the loop ends after its frame.
+        void quit(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            _interrupted = true;
+        }
+        using (held)
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, quit))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit))
+            return RunHeld();
+    }
+
+    private int RunHeld()
+    {
+        Debug.Verbose = options.Verbose;
         Screen.SetSize(options.Width, options.Height);
         if (options.Headless)
         {
@@ -48,6 +82,7 @@ public sealed class Runner(Options options)
             // Pictures and big text are made as fine as this window shows them, and no finer.
             Art.matchScreen(CanvasPixelsAcross());
             using var renderer = new Renderer(LargeTextPixels(Art.PixelsPerUnit));
+            using var buttons = _buttons = X11ButtonEvents.TryOpen();
             Text.LinkAt = renderer.LinkAt;
             try { return Start(() => RunWindow(renderer), CaptureWindowPng); }
             finally { Text.LinkAt = (_, _) => null; }
@@ -263,15 +298,38 @@ public sealed class Runner(Options options)
         return _frame == 0 || dt <= 0 ? nominal : Math.Min(dt, 0.1);
     }
 
+    /// <summary>
+    /// The pointer where raylib saw it, and the button's presses and releases in order where the X server tells
+    /// them (else the button's state once a frame, as raylib keeps it).
+    /// </summary>
+    private void FeedMouse()
+    {
+        // The window's y runs down; the game's screen pixels run up from the lower-left corner.
+        var m = Raylib.GetMousePosition();
+        var at = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        if (_buttons == null)
+        {
+            Input.SetMouse(at, Raylib.IsMouseButtonDown(MouseButton.Left));
+            return;
+        }
+        _presses.Clear();
+        _buttons.Read(_presses);
+        // The events come from the whole screen: a press counts when it lands in this window while it has the
+        // focus; every release counts, so that a drag let go outside the window ends too.
+        bool inWindow = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        foreach (bool down in _presses)
+        {
+            if (down == _buttonHeld || (down && !inWindow)) continue;
+            _buttonHeld = down;
+            Input.AddMouseButton(at, down);
+        }
+        Input.SetMouse(at, _buttonHeld);
+    }
+
     private void FeedInput()
     {
         // While the bot plays, the pointer is its own; the window's mouse stays out of the way.
-        if (_bot == null)
-        {
-            // The window's y runs down; the game's screen pixels run up from the lower-left corner.
-            var m = Raylib.GetMousePosition();
-            Input.SetMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        }
+        if (_bot == null) FeedMouse();
 
         // Keys go to the focused text field, if any.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -6,6 +6,9 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
+/// <summary>One press (<paramref name="down"/>) or release of the main mouse button, where the pointer was.</summary>
+public readonly record struct MouseButtonEvent(bool down, Vector2 position);
+
 /// <summary>
 /// Touches and the mouse, in screen pixels with the origin at the lower-left corner (y up).
 /// The desktop feeds the mouse; tests and the bot may feed touches or the mouse through the same calls.
@@ -29,6 +32,14 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && _down;
     public static bool GetMouseButtonUp(int button) => button == 0 && _up;
 
+    /// <summary>
+    /// The main button's presses and releases in this frame, in the order they came: several when the window
+    /// delivered several, so that a click shorter than a frame still counts. Down and up are both set when both came.
+    /// </summary>
+    public static IReadOnlyList<MouseButtonEvent> mouseButtonEvents => _events;
+
+    private static List<MouseButtonEvent> _events = new(), _nextEvents = new();
+
     /// <summary>Where the pointer (the first touch, else the mouse) is, for the interface.</summary>
     public static Vector2 pointerPosition => _touches.Length > 0 ? _touches[0].position : _mouse;
 
@@ -37,6 +48,14 @@ public static class Input
     {
         _nextMouse = screenPosition;
         _nextHeld = held;
+    }
+
+    /// <summary>Adds a press or release of the main button to the next frame, after any added before it.</summary>
+    public static void AddMouseButton(Vector2 screenPosition, bool down)
+    {
+        _nextEvents.Add(new MouseButtonEvent(down, screenPosition));
+        _nextMouse = screenPosition;
+        _nextHeld = down;
     }
 
     /// <summary>Adds wheel movement for the next frame.</summary>
@@ -51,8 +70,12 @@ public static class Input
 
     internal static void BeginFrame()
     {
-        _down = _nextHeld && !_held;
-        _up = !_nextHeld && _held;
+        (_events, _nextEvents) = (_nextEvents, _events);
+        _nextEvents.Clear();
+        // Fed as a state only, a change of state is the frame's one event.
+        if (_events.Count == 0 && _nextHeld != _held) _events.Add(new MouseButtonEvent(_nextHeld, _nextMouse));
+        _down = _events.Exists(e => e.down);
+        _up = _events.Exists(e => !e.down);
         _held = _nextHeld;
         _mouse = _nextMouse;
         mouseScrollDelta = new Vector2(0, _nextScroll);
@@ -78,6 +101,8 @@ public static class Input
         _pendingTouches = null;
         _mouse = _nextMouse = Vector2.Zero;
         _held = _nextHeld = _down = _up = false;
+        _events.Clear();
+        _nextEvents.Clear();
         _nextScroll = 0;
         mouseScrollDelta = Vector2.Zero;
         touchSupported = false;

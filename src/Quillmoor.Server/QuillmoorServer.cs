@@ -50,6 +50,9 @@ public static class QuillmoorServer
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false", .. args] });
         // Startup lines when run alone; no line per request, and never a header or a body.
         builder.Logging.SetMinimumLevel(quiet ? LogLevel.Warning : LogLevel.Information);
+        // Inside the game the game owns the process's signals: it quits on them and then stops this host, after
+        // the last commit. The console lifetime would take them instead, keep the process alive and stop nothing.
+        if (quiet) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
         var app = builder.Build();
@@ -84,6 +87,7 @@ public static class QuillmoorServer
             var country = remote != null && System.Net.IPAddress.IsLoopback(remote) ? files.Tuning.Get().defaultCountry : "";
             return Results.Text(WireJson.Write(new CountryResponse { country = country }), "application/json");
         });
+        AdService.Map(app, files);
         app.MapGet("/pictures/{file}", (string file) =>
             files.PicturePath(file) is { } path ? Results.File(path, ContentType(path)) : Results.NotFound());
         // Does no work: a floor to compare the functions' round trips with.
@@ -99,6 +103,13 @@ public static class QuillmoorServer
         ".webp" => "image/webp",
         _ => "application/octet-stream",
     };
+}
+
+/// <summary>The lifetime of a host inside another program, which decides when it stops.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>A started host; disposing it stops it and closes its database.</summary>

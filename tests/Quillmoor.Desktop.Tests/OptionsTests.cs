@@ -27,6 +27,7 @@ public class OptionsTests
         { "--headless --frames 600", o => (o.Headless, o.Frames), (true, (int?)600) },
         { "--bot", o => (o.Bot, o.Digs), (true, Options.DefaultDigs) },
         { "--bot --digs 10", o => o.Digs, 10 },
+        { "--verbose", o => o.Verbose, true },
         { "--screenshot shot.png", o => (o.Screenshot, o.ScreenshotAt), ("shot.png", Options.DefaultScreenshotFrame) },
         { "--frames 30 --screenshot shot.png", o => o.ScreenshotAt, 30 },
         { "--screenshot shot.png --screenshot-at 400", o => o.ScreenshotAt, 400 },

@@ -80,6 +80,34 @@ public class InputTests
         Near(new Vector2(135, 240), Screen.FromCanvas(Screen.ToCanvas(new Vector2(135, 240))));
     }
 
+    [Fact]
+    public void Button_events_shorter_than_a_frame_all_arrive_in_order_and_a_release_and_new_press_are_both_seen()
+    {
+        var world = Fresh.World();
+        // A whole click inside one frame: pressed and released, not held.
+        Input.AddMouseButton(P, true);
+        Input.AddMouseButton(P, false);
+        world.Frame();
+        Assert.Equal([new MouseButtonEvent(true, P), new MouseButtonEvent(false, P)], Input.mouseButtonEvents);
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        world.Frame();
+        Assert.Empty(Input.mouseButtonEvents);
+
+        // Held, then let go and pressed again elsewhere within one frame: a stroke ends and another begins.
+        Input.AddMouseButton(P, true);
+        world.Frame();
+        Input.AddMouseButton(P, false);
+        Input.AddMouseButton(Q, true);
+        world.Frame();
+        Assert.True(Input.GetMouseButtonUp(0) && Input.GetMouseButtonDown(0) && Input.GetMouseButton(0));
+        Assert.Equal(new Vector3(Q, 0), Input.mousePosition);
+
+        // Fed as a state, a change is the frame's one event.
+        Input.SetMouse(Q, false);
+        world.Frame();
+        Assert.Equal([new MouseButtonEvent(false, Q)], Input.mouseButtonEvents);
+    }
+
     public static TheoryData<int, int, float, float> Windows => new()
     {
         // window, then the canvas's height and the pixels a canvas unit gets

@@ -23,37 +23,37 @@ public static class EventSystem
     internal static void Process(World world)
     {
         if (!Enabled) return;
-        bool down, up;
-        Vector2 point;
         if (Input.touchCount > 0)
         {
             var t = Input.GetTouch(0);
-            down = t.phase == TouchPhase.Began;
-            up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            point = t.position;
+            if (t.phase == TouchPhase.Began) Press(world, t.position);
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) Release(world, t.position);
+            return;
         }
-        else
+        // Every press and release of the frame in turn, so that clicks shorter than a frame each count.
+        foreach (var e in Input.mouseButtonEvents)
         {
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
-            point = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            if (e.down) Press(world, e.position);
+            else Release(world, e.position);
         }
-        if (down)
-        {
-            pointerPosition = Screen.ToCanvas(point);
-            _pressed = HitTest(world, pointerPosition);
-            InputField.PointerPressed(_pressed);
-            if (_pressed != null) FindInParents<IPointerDownHandler>(_pressed.gameObject)?.OnPointerDown();
-        }
-        if (up)
-        {
-            pointerPosition = Screen.ToCanvas(point);
-            var pressed = _pressed;
-            _pressed = null;
-            if (pressed == null || !pressed.isActiveAndEnabled) return;
-            var hit = HitTest(world, pointerPosition);
-            if (hit == pressed) FindInParents<IPointerClickHandler>(pressed.gameObject)?.OnPointerClick();
-        }
+    }
+
+    private static void Press(World world, Vector2 screenPoint)
+    {
+        pointerPosition = Screen.ToCanvas(screenPoint);
+        _pressed = HitTest(world, pointerPosition);
+        InputField.PointerPressed(_pressed);
+        if (_pressed != null) FindInParents<IPointerDownHandler>(_pressed.gameObject)?.OnPointerDown();
+    }
+
+    private static void Release(World world, Vector2 screenPoint)
+    {
+        pointerPosition = Screen.ToCanvas(screenPoint);
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed == null || !pressed.isActiveAndEnabled) return;
+        var hit = HitTest(world, pointerPosition);
+        if (hit == pressed) FindInParents<IPointerClickHandler>(pressed.gameObject)?.OnPointerClick();
     }
 
     /// <summary>The top-most graphic under a canvas point that takes taps, or none.</summary>

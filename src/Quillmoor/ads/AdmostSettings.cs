@@ -1,15 +1,18 @@
+using System.Reflection;
 using Quillmoor.Engine;
 using Quillmoor.platform;
+using Quillmoor.Wire;
 
 namespace Quillmoor.ads;
 
 /// <summary>
-/// The ad settings: the mediation ids, the player's consent answer (kept in the preference store) and the
-/// consent popup, which is created from its template whenever it is served.
+/// The ad settings: the mediation ids shipped with the game (AdmostSettings.json), the player's consent answer
+/// (kept in the preference store) and the consent popup, made from its template whenever it is served.
 /// </summary>
 public sealed class AdmostSettings
 {
-    public static AdmostSettings Instance => _instanceInWorld.Value ??= new AdmostSettings();
+    public const string ResourceName = "Quillmoor.ads.AdmostSettings.json";
+
     private static readonly PerWorld<AdmostSettings?> _instanceInWorld = new(() => null);
 
     /// <summary>What to run when the popup is answered.</summary>
@@ -23,6 +26,42 @@ public sealed class AdmostSettings
     public string Android_AppID = "", Android_BannerID = "", Android_InterstitialID = "", Android_RewardedVideoID = "";
     public string iOS_AppID = "", iOS_BannerID = "", iOS_InterstitialID = "", iOS_RewardedVideoID = "";
 
+    /// <summary>The eight ids as the settings file holds them.</summary>
+    internal sealed class Ids
+    {
+        public string Android_AppID = "", Android_BannerID = "", Android_InterstitialID = "", Android_RewardedVideoID = "";
+        public string iOS_AppID = "", iOS_BannerID = "", iOS_InterstitialID = "", iOS_RewardedVideoID = "";
+    }
+
+    /// <summary>The settings shipped with the game, read on first use.</summary>
+    public static AdmostSettings Instance => _instanceInWorld.Value ??= Load(typeof(AdmostSettings).Assembly.GetManifestResourceStream(ResourceName));
+
+    /// <summary>Settings from a settings file; without one (a broken build) an error is logged and every id is empty.</summary>
+    internal static AdmostSettings Load(Stream? file)
+    {
+        Ids? ids = null;
+        if (file != null)
+        {
+            using (file)
+            {
+                try { ids = WireJson.Read<Ids>(new StreamReader(file).ReadToEnd()); }
+                catch (FormatException) { }
+            }
+        }
+        if (ids == null)
+        {
+            Debug.LogError(nameof(AdmostSettings) + " singleton hasn't been created yet. ");
+            return new AdmostSettings();
+        }
+        return new AdmostSettings
+        {
+            Android_AppID = ids.Android_AppID, Android_BannerID = ids.Android_BannerID,
+            Android_InterstitialID = ids.Android_InterstitialID, Android_RewardedVideoID = ids.Android_RewardedVideoID,
+            iOS_AppID = ids.iOS_AppID, iOS_BannerID = ids.iOS_BannerID,
+            iOS_InterstitialID = ids.iOS_InterstitialID, iOS_RewardedVideoID = ids.iOS_RewardedVideoID,
+        };
+    }
+
     public static bool HasSeenGDPRPopup
     {
         get => PlayerPrefs.GetInt("hasSeenGDPR", 0) == 1;
@@ -35,10 +74,13 @@ public sealed class AdmostSettings
         set => PlayerPrefs.SetInt("targetedAdsEnabled", value ? 1 : 0);
     }
 
-    /// <summary>Starts afresh with a new scene: its template and parent, no popup open.</summary>
+    /// <summary>A new scene brings its popup template and parent; no popup is open and nothing waits on one.</summary>
     public static AdmostSettings Use(GameObject popupTemplate, Transform popupParent)
     {
-        var settings = _instanceInWorld.Value = new AdmostSettings { GDPRPopup = popupTemplate, popupParent = popupParent };
+        var settings = Instance;
+        settings.GDPRPopup = popupTemplate;
+        settings.popupParent = popupParent;
+        settings.currentGDPRPopup = null;
         onGDPRPopupComplete = () => { };
         return settings;
     }
@@ -48,6 +90,7 @@ public sealed class AdmostSettings
         onGDPRPopupComplete = onComplete ?? (() => { });
         if (GDPRPopup == null) return;
         currentGDPRPopup = GameObject.Instantiate(GDPRPopup, popupParent);
+        if (currentGDPRPopup.GetComponent<AdsPopup>() is { } popup) popup.settings = this;
         currentGDPRPopup.SetActive(true);
     }
 
@@ -65,29 +108,5 @@ public sealed class AdmostSettings
     {
         TargetedAdsEnabled = areEnabled;
         HasSeenGDPRPopup = true;
-    }
-}
-
-/// <summary>The consent popup: both answers need the age box ticked first.</summary>
-public class AdsPopup : Component
-{
-    public GameObject check = null!;
-    public GameObject agePopup = null!;
-
-    public void toggleCheck() => check.SetActive(!check.activeSelf);
-
-    public void AcceptPressed() => answer(true);
-
-    public void DeclinePressed() => answer(false);
-
-    private void answer(bool targeted)
-    {
-        if (!check.activeSelf)
-        {
-            agePopup.SetActive(true);
-            return;
-        }
-        AdmostSettings.Instance.SetTargetedAdsEnabled(targeted);
-        AdmostSettings.Instance.CloseGDPRPopup();
     }
 }

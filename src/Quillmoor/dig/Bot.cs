@@ -69,6 +69,7 @@ public sealed class Bot
     {
         var bot = new Bot(world, digs, print);
         world.FrameEnded += bot.step;
+        bot.countFailedLoads();
         return bot;
     }
 
@@ -177,6 +178,7 @@ public sealed class Bot
 
     private void summarize()
     {
+        _print(adSummary());
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
             "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
@@ -193,11 +195,7 @@ public sealed class Bot
         var loading = LoadingController.instance;
         if (!live(loading)) return;
         if (logIn && answerLogin(loading)) return;
-        if (AdmostController.instance?.adCard is { activeInHierarchy: true })
-        {
-            tapIfShown(AdmostController.instance.adClose, 10);
-            return;
-        }
+        if (answerAd()) return;
         if (AdmostSettings.Instance.currentGDPRPopup is { activeInHierarchy: true } consent)
         {
             var check = find(consent, "Check");
@@ -324,6 +322,54 @@ public sealed class Bot
         _wait = 6;
         return true;
     }
+
+    // ---- Ads: watched to the end, except every fourth rewarded video from the second on, closed early (and not paid).
+
+    public int AdsWatched { get; private set; }
+    public int AdsSkipped { get; private set; }
+    public int AdsNotFilled { get; private set; }
+    private int _rewardedSeen, _adFrames;
+    private static readonly TimeSpan AdWaitLimit = TimeSpan.FromSeconds(20);
+    private readonly System.Diagnostics.Stopwatch _adWait = new();
+
+    private void countFailedLoads()
+    {
+        AdMediation.Current.InterstitialFailed += _ => AdsNotFilled++;
+        AdMediation.Current.RewardedVideoFailed += _ => AdsNotFilled++;
+    }
+
+    /// <summary>Answers an ad on screen, or the wait for one; false when there is neither.</summary>
+    private bool answerAd()
+    {
+        var screen = _world.Roots.Select(r => r.GetComponent<AdMediationHost>()).FirstOrDefault(h => h is { showing: true })?.adScreen;
+        if (screen != null)
+        {
+            // A skipped video is closed a second in; every other ad once its countdown is over.
+            bool skip = screen.video && _rewardedSeen % 4 == 1;
+            if (screen.ended || skip && ++_adFrames > 60)
+            {
+                if (screen.video) _rewardedSeen++;
+                if (screen.ended) AdsWatched++;
+                else AdsSkipped++;
+                _adFrames = 0;
+                tapIfShown(screen.close, 20);
+            }
+            return true;
+        }
+        _adFrames = 0;
+        if (AdmostController.instance?.loadingPopup is not { activeInHierarchy: true })
+        {
+            _adWait.Reset();
+            return false;
+        }
+        // Headless frames race through the game's own wait, so the way out is taken only after a long wait on the clock.
+        _adWait.Start();
+        if (_adWait.Elapsed > AdWaitLimit) tapIfShown(AdmostController.instance.loadingGiveUp, 20);
+        return true;
+    }
+
+    private string adSummary() => string.Format(CultureInfo.InvariantCulture,
+        "bot: ads: {0} watched, {1} skipped, {2} not filled", AdsWatched, AdsSkipped, AdsNotFilled);
 
     // ---- Money: the introduction, the currency popup and, with an address to claim to, the cash-out form.
 
@@ -531,10 +577,26 @@ public sealed class Bot
     private bool runErrand()
     {
         if (_errand.Count == 0) return false;
-        if (_errand.Peek()()) _errand.Dequeue();
+        if (_errand.Peek()())
+        {
+            _errand.Dequeue();
+            _errandTries = 0;
+        }
+        else if (++_errandTries > 60)
+        {
+            // Ten seconds without the screen it waits for (a purchase never confirmed): leave by the way back.
+            _print("bot: gave up an errand in the lobby");
+            _errand.Clear();
+            _errandTries = 0;
+            var lobby = LoadingController.instance.lobby;
+            foreach (var (screen, back) in new[] { ("ThemeStore", "BackButton"), ("CollectionScreen", "CloseButton") })
+                if (screenOf(lobby, screen) is { activeInHierarchy: true } open) _errand.Enqueue(() => tapNow(find(open, back), 30) || true);
+        }
         else _wait = 10;
         return true;
     }
+
+    private int _errandTries;
 
     private bool tapNow(GameObject? target, int settleFrames)
     {

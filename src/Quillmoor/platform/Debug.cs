@@ -14,12 +14,17 @@ public static class Debug
 
     private static readonly PerWorld<Action<string>?> _listenerInWorld = new(() => null);
 
-    /// <summary>Keeps the desktop log off standard output (tests, benchmarks).</summary>
+    /// <summary>Keeps the desktop log off the console (tests, benchmarks).</summary>
     public static bool Quiet { get; set; }
 
+    /// <summary>Plain lines (the game's own diagnostics) reach the console too, not only the log file.</summary>
+    public static bool Verbose { get; set; }
+
+    public const string WarningPrefix = "warning: ", ErrorPrefix = "error: ";
+
     public static void Log(object? message) => Write("", message);
-    public static void LogWarning(object? message) => Write("warning: ", message);
-    public static void LogError(object? message) => Write("error: ", message);
+    public static void LogWarning(object? message) => Write(WarningPrefix, message);
+    public static void LogError(object? message) => Write(ErrorPrefix, message);
 
     private static void Write(string level, object? message)
     {

@@ -1,6 +1,9 @@
 namespace Quillmoor.platform;
 
-/// <summary>The desktop's debug log: standard output and a log file in the data folder.</summary>
+/// <summary>
+/// The desktop's debug log: every line to the log file in the data folder; warnings and errors to the console
+/// too, and the plain lines only with <see cref="Debug.Verbose"/>, so the console stays readable.
+/// </summary>
 public sealed class DesktopLog : IDebugLog, IDisposable
 {
     public const string FileName = "quillmoor.log";
@@ -21,7 +24,11 @@ public sealed class DesktopLog : IDebugLog, IDisposable
     {
         lock (_lock)
         {
-            if (!Debug.Quiet) Console.WriteLine(line);
+            if (!Debug.Quiet)
+            {
+                if (line.StartsWith(Debug.WarningPrefix) || line.StartsWith(Debug.ErrorPrefix)) Console.Error.WriteLine(line);
+                else if (Debug.Verbose) Console.WriteLine(line);
+            }
             _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
         }
     }

@@ -46,6 +46,7 @@ public static class Platform
             Haptics = new DesktopHaptics(),
             ShareSheet = new DesktopShareSheet(capturePng),
             Log = new DesktopLog(dataFolder),
+            AdMediation = new DesktopAdMediation(),
             LoginSdk = new DesktopLoginSdk(dataFolder),
             PushMessaging = new DesktopPushMessaging(dataFolder),
         };
@@ -60,6 +61,7 @@ public static class Platform
         Haptics = new FakeHaptics(),
         ShareSheet = new FakeShareSheet(),
         Log = new FakeLog(),
+        AdMediation = new FakeAdMediation(),
         LoginSdk = new FakeLoginSdk(),
         PushMessaging = new FakePushMessaging(),
     };

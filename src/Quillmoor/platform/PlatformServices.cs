@@ -10,6 +10,7 @@ public sealed record PlatformServices
     public required IHaptics Haptics { get; init; }
     public required IShareSheet ShareSheet { get; init; }
     public required IDebugLog Log { get; init; }
+    public required IAdMediation AdMediation { get; init; }
     public required ILoginSdk LoginSdk { get; init; }
     public required IPushMessaging PushMessaging { get; init; }
 }

@@ -14,7 +14,6 @@ namespace Quillmoor.scenes;
 /// </summary>
 public static class CollectionScene
 {
-    public const float DesignHeight = 1300f;
     public static readonly Vector2 PageSize = new(720, 900);
     private const float SlotWidth = 216, SlotHeight = 196;
 
@@ -28,16 +27,10 @@ public static class CollectionScene
 
     public static CollectionController Build(Transform parent, int sortingOrder)
     {
-        var screen = Ui.Layer(parent, "CollectionScreen", sortingOrder, Palette.Sand);
-        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
+        var (screen, t, top) = RewardScreens.ThemedScreen(parent, "CollectionScreen", sortingOrder);
         var book = screen.AddComponent<CollectionController>();
         var closer = screen.AddComponent<BookCloser>();
 
-        float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
-        var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
-        body.transform.localScale = new Vector3(scale, scale, 1);
-        var t = body.transform;
-        float top = Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2;
 
         var ribbon = Ui.Picture(t, "RarityBG", new Vector2(0, top - 90), new Vector2(520, 104), Art.Button(520, 104, Color.white));
         ribbon.preserveAspect = false;

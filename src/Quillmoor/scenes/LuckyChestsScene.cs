@@ -14,22 +14,13 @@ namespace Quillmoor.scenes;
 /// </summary>
 public static class LuckyChestsScene
 {
-    /// <summary>Laid out for a canvas this tall; squatter shapes (tablets) scale it down to fit.</summary>
-    public const float DesignHeight = 1300f;
 
     public const float Cell = 226f;
 
     public static GameObject Build(Transform parent, LuckyChestsController lucky)
     {
         int order = PopupScenes.PopupOrder + 4;
-        var screen = Ui.Layer(parent, "LuckyChestsPopup", order, Palette.Sand);
-        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
-
-        float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
-        var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
-        body.transform.localScale = new Vector3(scale, scale, 1);
-        var t = body.transform;
-        float top = Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2;
+        var (screen, t, top) = RewardScreens.ThemedScreen(parent, "LuckyChestsPopup", order);
 
         // The chests sit a little below the middle, leaving the header its room on squat screens.
         const float gridY = -40;

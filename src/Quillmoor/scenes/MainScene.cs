@@ -16,7 +16,7 @@ namespace Quillmoor.scenes;
 
 /// <summary>
 /// The main scene: every controller, the loading screen, the lobby, the dig screen with its counters, the
-/// popups, the blocking screens and the stand-in ad. It is built inactive, so that no controller wakes before
+/// popups, the blocking screens and the ads. It is built inactive, so that no controller wakes before
 /// every reference is in place (and nothing shows before the splash is done); activating the root starts it.
 /// </summary>
 public static class MainScene
@@ -58,7 +58,7 @@ public static class MainScene
         var currency = controllers.AddComponent<CurrencyController>();
         var cashOut = controllers.AddComponent<CashOutForm>();
         players.cashOutForm = cashOut;
-        var ads = controllers.AddComponent<AdmostController>();
+        var ads = new GameObject("AdmostController", controllers.transform).AddComponent<AdmostController>();
         ads.loading = loading;
         ads.connectionChecker = connection;
         var fb = controllers.AddComponent<FacebookManager>();
@@ -107,16 +107,13 @@ public static class MainScene
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
         popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
         LoginScenes.Popups(shell.transform, fb, apple);
-        ads.loadingPopup = popups.loadingPopup;
         CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
+        AdScenes.Controller(t, ads, Ui.Find(dig.noHammersPopup, "AdButton")!, Ui.Find(dig.artifactCompletedPopup, "DoubleButton")!);
 
-        // The consent popup is served from its template, which itself is never shown.
+        // Templates are never shown themselves: each message is made from one.
         var templates = new GameObject("Templates", t);
         templates.SetActive(false);
-        AdmostSettings.Use(PopupScenes.ConsentTemplate(templates.transform), t);
         MessageScenes.Build(t, templates.transform, loading.messaging);
-
-        PopupScenes.AdCard(t, ads);
         SceneReferences.Check(root, typeof(MainScene).Assembly);
         return root;
     }

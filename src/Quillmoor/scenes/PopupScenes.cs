@@ -111,44 +111,6 @@ internal static class PopupScenes
         shell.AddComponent<OutOfHammers>().gemsButton = gems.gameObject;
     }
 
-    /// <summary>The consent popup's template, created afresh each time it is served.</summary>
-    public static GameObject ConsentTemplate(Transform parent)
-    {
-        var popup = Ui.Popup(parent, "GDPRPopup", PanelSize, "YOUR CHOICE", ShellOrder + 4, out var panel);
-        var consent = popup.AddComponent<AdsPopup>();
-        Ui.Label(panel, "Question", new Vector2(0, 150), new Vector2(580, 200),
-            "Free digging is paid for by ads. May we show you ads picked for your interests?", 34, Palette.Ink, outlined: false);
-        var box = Ui.Panel(panel, "AgeCheck", new Vector2(-210, 0), new Vector2(76, 76), Color.white, Palette.Earth);
-        box.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
-        consent.check = Ui.Picture(box.transform, "Check", Vector2.Zero, new Vector2(64, 64), Art.CheckMark).gameObject;
-        consent.check.SetActive(false);
-        Ui.Label(panel, "Age", new Vector2(50, 0), new Vector2(420, 80), "I am 16 or older", 34, Palette.Ink, outlined: false, alignment: TextAnchor.MiddleLeft);
-        consent.agePopup = Ui.Label(panel, "AgeNotice", new Vector2(0, -70), new Vector2(580, 50), "Please confirm your age first.", 28, Palette.Stop, outlined: false).gameObject;
-        consent.agePopup.SetActive(false);
-        Ui.Button(panel, "AcceptButton", new Vector2(0, -170), new Vector2(420, 106), "YES, PLEASE", Palette.Go, consent.AcceptPressed, 40);
-        Ui.Button(panel, "DeclineButton", new Vector2(0, -286), new Vector2(420, 90), "NO, THANKS", Palette.Calm, consent.DeclinePressed, 34);
-        return popup;
-    }
-
-    /// <summary>The stand-in ad: a full-screen card with a countdown, then a close button.</summary>
-    public static GameObject AdCard(Transform parent, AdmostController ads)
-    {
-        var card = Ui.Layer(parent, "AdCard", AdOrder, Color.FromBytes(28, 22, 40));
-        Ui.Label(card.transform, "Title", new Vector2(0, 260), new Vector2(700, 120), "Advertisement", 72, Palette.Gold);
-        ads.adKind = Ui.Label(card.transform, "Kind", new Vector2(0, 160), new Vector2(700, 70), "", 34, Palette.Parchment, outlined: false);
-        var show = Ui.Panel(card.transform, "Showcase", new Vector2(0, -120), new Vector2(600, 420), Palette.Calm, Palette.Gold);
-        show.raycastTarget = false;
-        Ui.Icon(show.transform, "Trophy", new Vector2(-150, 20), Art.Trophy, 1f);
-        Ui.Label(show.transform, "Pitch", new Vector2(110, 40), new Vector2(300, 220), "MORE TREASURE GAMES FROM ORVANE", 40);
-        var dial = Ui.Picture(card.transform, "Dial", new Vector2(0, -460), new Vector2(160, 160), Art.Circle(160, Palette.Reward));
-        ads.adCountdown = Ui.Label(dial.transform, "Countdown", Vector2.Zero, new Vector2(130, 130), "", 80);
-        ads.adClose = Ui.RoundButton(card.transform, "CloseButton", new Vector2(300, Screen.canvasHeight / 2 - 90), 110, Art.CloseIcon, Palette.Stop, ads.closeAd).gameObject;
-        ads.adClose.SetActive(false);
-        ads.adCard = card;
-        card.SetActive(false);
-        return card;
-    }
-
     /// <summary>A screen that stops the game: servers down, update required, offline.</summary>
     public static GameObject Blocking(Transform parent, string name, string title, string message, Sprite icon)
     {

@@ -9,6 +9,20 @@ namespace Quillmoor.scenes;
 /// <summary>The collection book and the theme store, opened by the lobby's COLLECTION and THEMES buttons.</summary>
 public static class RewardScreens
 {
+    /// <summary>The reward screens are laid out for a canvas this tall; squatter shapes (tablets) scale their body down to fit.</summary>
+    public const float DesignHeight = 1300f;
+
+    /// <summary>A full-screen layer on the themed earth, with a body scaled to fit the screen; <c>top</c> is the body's top edge.</summary>
+    internal static (GameObject screen, Transform body, float top) ThemedScreen(Transform parent, string name, int sortingOrder)
+    {
+        var screen = Ui.Layer(parent, name, sortingOrder, Palette.Sand);
+        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
+        float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
+        var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
+        body.transform.localScale = new Vector3(scale, scale, 1);
+        return (screen, body.transform, Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2);
+    }
+
     public static (CollectionController book, GameObject store) Build(Transform parent, GameObject lobby, ColorThemeController themes)
     {
         int order = LobbyScene.LobbyOrder + 2;

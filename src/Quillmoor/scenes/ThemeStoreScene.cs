@@ -10,19 +10,11 @@ namespace Quillmoor.scenes;
 /// <summary>The theme store: nine tiles (owned ones selectable), the count of owned themes and the random purchase.</summary>
 public static class ThemeStoreScene
 {
-    public const float DesignHeight = 1300f;
     public const float Tile = 232f;
 
     public static GameObject Build(Transform parent, ColorThemeController themes, int sortingOrder)
     {
-        var screen = Ui.Layer(parent, "ThemeStore", sortingOrder, Palette.Sand);
-        Ui.Backdrop(screen.transform, Art.Terrain).gameObject.AddComponent<SetThemeColor>();
-
-        float scale = Math.Min(1f, Screen.canvasHeight / DesignHeight);
-        var body = Ui.Node(screen.transform, "Body", Vector2.Zero, new Vector2(800, DesignHeight));
-        body.transform.localScale = new Vector3(scale, scale, 1);
-        var t = body.transform;
-        float top = Math.Max(DesignHeight, Screen.canvasHeight / scale) / 2;
+        var (screen, t, top) = RewardScreens.ThemedScreen(parent, "ThemeStore", sortingOrder);
 
         var ribbon = Ui.Picture(t, "Ribbon", new Vector2(0, top - 90), new Vector2(520, 104), Art.Button(520, 104, Palette.Reward));
         ribbon.preserveAspect = false;

@@ -19,6 +19,7 @@ public class BotEndToEndTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N"));
         try
         {
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
@@ -27,6 +28,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var bot = Bot.Attach(world, 10, output.WriteLine);
 
             Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
+                foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
             Assert.Equal(0, bot.ExitCode);
             var digs = bot.Records;
             Assert.Equal(10, digs.Count);

@@ -132,11 +132,13 @@ public class DigFlowTests
     {
         using var game = lobby();
         using var hold = holdReplies(game);
-        var ads = AdmostController.instance;
+        var ads = (FakeAdMediation)AdMediation.Current;
         void watchAd()
         {
-            Assert.True(game.RunUntil(() => ads.adClose!.activeInHierarchy), "no ad to close");
-            ads.closeAd();
+            Assert.True(game.RunUntil(() => ads.Showing == false), "no ad to close");
+            ads.Watch();
+            // The SDK's notifications arrive with the next frame.
+            game.World.Frame();
         }
 
         game.Dig.claimDoubleGems();
@@ -256,7 +258,7 @@ public class DigFlowTests
         game.Tuning.adsBetweenDigs = 3;
         game.Start().RunToLobby();
         var dig = game.Dig;
-        var card = AdmostController.instance.adCard!;
+        var ads = (FakeAdMediation)AdMediation.Current;
 
         game.RunFor(8);
 
@@ -265,17 +267,21 @@ public class DigFlowTests
             PlayerDataController.player.treasuresPlayed = played;
             var board = dig.artifact;
             Assert.Equal(due, dig.showingAdBeforeTreasure());
-            Assert.Equal(due, card.activeSelf);
+            Assert.Equal(due, ads.Showing == true);
             if (!due) continue;
             Assert.Same(board, dig.artifact);
-            Assert.True(game.RunUntil(() => AdmostController.instance.adClose!.activeSelf));
-            AdmostController.instance.closeAd();
+            ads.Watch();
             game.World.Frame();
+            // One frame after the dismissal, not during it.
+            Assert.Same(board, dig.artifact);
             game.World.Frame();
             // The second layout, from the ad's callback, passes the check and shows no second ad.
             Assert.Equal(played, PlayerPrefs.GetInt("lastLevelAd"));
             Assert.NotSame(board, dig.artifact);
-            Assert.False(card.activeSelf);
+            Assert.Null(ads.Showing);
+            // The next interstitial comes with the next loadAds(), as after a rewarded video.
+            AdmostController.instance.loadAds();
+            game.World.Frame();
         }
     }
 

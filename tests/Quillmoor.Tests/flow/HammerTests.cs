@@ -2,6 +2,7 @@ using EventCallbacks;
 using Quillmoor.ads;
 using Quillmoor.dig;
 using Quillmoor.Engine;
+using Quillmoor.platform;
 using Quillmoor.Engine.UI;
 using Quillmoor.player;
 using Quillmoor.shell;
@@ -86,9 +87,11 @@ public class HammerTests
 
         dig.noHammersPopup.SetActive(false);
         dig.watchAdForHammers();
-        Assert.True(game.RunUntil(() => AdmostController.instance.adClose!.activeSelf));
+        var ads = (FakeAdMediation)AdMediation.Current;
+        Assert.True(game.RunUntil(() => ads.Showing == false));
         Assert.Equal(0, dig.hammerAmount);
-        AdmostController.instance.closeAd();
+        ads.Watch();
+        game.World.Frame();
         game.World.Frame();
         game.World.Frame();
         Assert.Equal((3, true, 3), (dig.hammerAmount, dig.boughtHammers, iconsShown(dig)));

@@ -131,7 +131,7 @@ public class StartupTests
         consent.toggleCheck();
         consent.AcceptPressed();
         Assert.Equal((true, true), (AdmostSettings.HasSeenGDPRPopup, AdmostSettings.TargetedAdsEnabled));
-        Assert.True(AdmostController.instance.IsAnInterstitialLoaded());
+        Assert.True(game.RunUntil(() => AdmostController.instance.IsAnInterstitialLoaded()));
         game.RunToLobby();
     }
 

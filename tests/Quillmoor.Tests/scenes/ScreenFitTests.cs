@@ -26,9 +26,10 @@ public class ScreenFitTests
     [MemberData(nameof(Windows))]
     public void every_control_of_every_screen_lies_inside_the_window_and_clear_of_the_others(int width, int height)
     {
-        var world = TestWorld.New();
+        TestWorld.New();
         Screen.SetSize(width, height);
-        var scenes = new[] { MainScene.Build(), SplashScene.Build(world) };
+        // The splash has no controls (and, built, it would go on to load the game into later tests).
+        var scenes = new[] { MainScene.Build() };
 
         var faults = new List<string>();
         var half = Screen.visibleSize / 2;

@@ -1,0 +1,249 @@
+using Quillmoor.ads;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.platform;
+using Quillmoor.Tests.flow;
+using Quillmoor.Wire;
+
+namespace Quillmoor.Tests.ads;
+
+/// <summary>The ad controller in the whole game, over the fake SDK, with the backend scripted.</summary>
+public class AdmostControllerTests
+{
+    private static (GameHarness game, AdmostController ads, FakeAdMediation sdk) lobby()
+    {
+        var game = new GameHarness();
+        var sdk = (FakeAdMediation)AdMediation.Current;
+        game.Start().RunToLobby();
+        game.Settle();
+        return (game, AdmostController.instance, sdk);
+    }
+
+    /// <summary>Shows and watches the loaded video, so that none is ready and none is on its way.</summary>
+    private static void spendVideo(GameHarness game, AdmostController ads, FakeAdMediation sdk)
+    {
+        Assert.True(game.RunUntil(() => sdk.RewardedLoaded));
+        ads.ShowRewardedVideo_noCallbacks();
+        sdk.Watch();
+        game.World.Frame();
+    }
+
+    public static TheoryData<string> Outcomes => new() { "ready", "not ready then ready", "failed load", "skipped video", "offline then online" };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void A_rewarded_video_pays_one_frame_after_it_was_watched_to_its_end_and_never_otherwise(string outcome)
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        Assert.True(game.RunUntil(() => sdk.RewardedLoaded));
+        if (outcome != "ready")
+        {
+            spendVideo(game, ads, sdk);
+            sdk.Filling = false;
+        }
+        if (outcome == "offline then online") TestWorld.FakeDevice.reachable = false;
+
+        int paid = 0;
+        int loadsBefore = sdk.RewardedLoads;
+        ads.waitForAdAndShow(false, () => paid++);
+
+        switch (outcome)
+        {
+            case "ready":
+                Assert.Equal(false, sdk.Showing);
+                Assert.False(ads.loadingPopup!.activeSelf);
+                break;
+            case "not ready then ready":
+                Assert.True(ads.loadingPopup!.activeSelf);
+                Assert.Equal(loadsBefore + 1, sdk.RewardedLoads);
+                game.RunFor(2);
+                Assert.Null(sdk.Showing);
+                sdk.Fill(false);
+                // Polled every 0.3 s: the popup goes in the step the video comes.
+                Assert.True(game.RunUntil(() => sdk.Showing != null, 2));
+                Assert.False(ads.loadingPopup.activeSelf);
+                break;
+            case "failed load":
+                sdk.Fail(false);
+                // Online: asked again at once; the popup stays.
+                Assert.Equal(loadsBefore + 2, sdk.RewardedLoads);
+                Assert.True(ads.loadingPopup!.activeSelf);
+                sdk.Fill(false);
+                Assert.True(game.RunUntil(() => sdk.Showing != null, 2));
+                break;
+            case "skipped video":
+                sdk.Fill(false);
+                Assert.True(game.RunUntil(() => sdk.Showing != null, 2));
+                sdk.Filling = true;
+                sdk.Close();
+                game.RunFor(1);
+                Assert.Equal(0, paid);
+                // Nobody else loads after a skipped video: the controller does, so the ad buttons light up again.
+                Assert.True(game.RunUntil(() => sdk.RewardedLoaded, 2));
+                return;
+            case "offline then online":
+                Assert.Equal(loadsBefore, sdk.RewardedLoads);
+                Assert.True(ads.waitingForConnection);
+                game.RunFor(6);
+                Assert.True(ads.loadingPopup!.activeSelf);
+                TestWorld.FakeDevice.reachable = true;
+                sdk.Filling = true;
+                Assert.True(game.RunUntil(() => sdk.Showing != null, 6));
+                Assert.False(ads.waitingForConnection);
+                break;
+        }
+
+        Assert.Equal(0, paid);
+        sdk.Watch();
+        game.World.Frame();
+        // The completion and the dismissal come in this frame; the reward one frame later.
+        Assert.Equal(0, paid);
+        game.World.Frame();
+        Assert.Equal(1, paid);
+        game.RunFor(1);
+        Assert.Equal(1, paid);
+    }
+
+    [Fact]
+    public void A_second_request_while_an_ad_is_awaited_is_ignored_so_one_watch_pays_once()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        spendVideo(game, ads, sdk);
+        sdk.Filling = false;
+        int paid = 0;
+        ads.waitForAdAndShow(false, () => paid++);
+        ads.waitForAdAndShow(false, () => paid++);
+        sdk.Fill(false);
+        Assert.True(game.RunUntil(() => sdk.Showing != null, 2));
+        sdk.Watch();
+        game.RunFor(1);
+        Assert.Equal(1, paid);
+    }
+
+    [Fact]
+    public void Every_start_and_finish_is_counted_once_and_recorded_with_its_network()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        Assert.True(game.RunUntil(() => sdk.InterstitialLoaded && sdk.RewardedLoaded));
+        int before = game.Backend.Count("Marrowfen-adCount");
+        Assert.Equal(0, before);
+
+        ads.waitForAdAndShow(true, () => { });
+        sdk.Watch();
+        game.RunFor(0.5);
+        // Not ready: nothing is shown, counted or recorded, and the fail callback runs at once.
+        int failed = 0;
+        ads.ShowInterstitial(null, () => failed++);
+        Assert.Equal(1, failed);
+        ads.waitForAdAndShow(false, () => { });
+        sdk.Watch();
+        game.RunFor(0.5);
+        ads.loadAds();
+        Assert.True(game.RunUntil(() => sdk.RewardedLoaded));
+        ads.waitForAdAndShow(false, () => { });
+        sdk.Close();
+        game.RunFor(0.5);
+        game.RunUntilCalls("Marrowfen-adCount", 5);
+
+        var counts = game.Backend.Bodies("Marrowfen-adCount").Select(WireJson.Read<AdCountRequest>).ToList();
+        Assert.Equal((3, 2), (counts.Sum(c => c.start), counts.Sum(c => c.finished)));
+        Assert.All(counts, c => Assert.Equal(("quillmoor", 1), (c.gameName, c.start + c.finished)));
+        Assert.All(counts, c => Assert.Equal(Quillmoor.backend.FacebookManager.FBid, c.FBid));
+
+        var events = game.Backend.Bodies("Framework-RecordEvent").Select(WireJson.Read<EventInfo>)
+            .Where(e => e.eventDescription.StartsWith("Ad_")).Select(e => (e.eventDescription, e.eventDescription2)).ToList();
+        Assert.Equal(
+        [
+            ("Ad_Started_Inter", FakeAdMediation.Network), ("Ad_Finished_Inter", FakeAdMediation.Network),
+            ("Ad_Started_Rewarded", FakeAdMediation.Network), ("Ad_Finished_Rewarded", FakeAdMediation.Network),
+            ("Ad_Started_Rewarded", FakeAdMediation.Network),
+        ], events);
+    }
+
+    [Fact]
+    public void A_failed_load_is_retried_at_once_when_online_and_once_the_connection_is_back_when_not()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        spendVideo(game, ads, sdk);
+        sdk.Filling = false;
+        ads.RequestRewardedVideo();
+        int loads = sdk.RewardedLoads;
+
+        sdk.Fail(false, "No fill");
+        Assert.Equal(loads + 1, sdk.RewardedLoads);
+        Assert.Null(ads.RewardNetwork);
+
+        // The checker's reading is stale: it still says online while the device is not. Two failures start one wait.
+        Assert.True(ads.connectionChecker!.isOnline);
+        TestWorld.FakeDevice.reachable = false;
+        sdk.Fail(false, "No fill");
+        sdk.Fail(false, "No fill");
+        Assert.Equal(loads + 1, sdk.RewardedLoads);
+        Assert.True(ads.waitingForConnection);
+        game.RunFor(10);
+        Assert.Equal(loads + 1, sdk.RewardedLoads);
+
+        TestWorld.FakeDevice.reachable = true;
+        Assert.True(game.RunUntil(() => !ads.waitingForConnection));
+        Assert.Equal(loads + 2, sdk.RewardedLoads);
+        game.RunUntilCalls("Framework-RecordEvent", 1);
+        var failures = game.Backend.Bodies("Framework-RecordEvent").Select(WireJson.Read<EventInfo>)
+            .Where(e => e.eventDescription == "Rewarded_Request_Failed").Select(e => (e.eventDescription2, e.numberInfo)).ToList();
+        Assert.Equal([("No fill", 0f), ("No fill", 0f), ("No fill", 0f)], failures);
+    }
+
+    [Fact]
+    public void The_ad_buttons_are_dim_and_deaf_until_the_frame_their_video_is_ready()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        spendVideo(game, ads, sdk);
+        Assert.True(game.RunUntil(() => sdk.InterstitialLoaded));
+        ads.ShowInterstitial_noCallbacks();
+        sdk.Watch();
+        game.World.Frame();
+        sdk.Filling = false;
+        ads.RequestRewardedVideo();
+        var monitored = game.Root.GetComponentsInChildren<AdstatusMonitor>(includeInactive: true).Select(m => m.gameObject.name);
+        Assert.Equal(["AdButton", "DoubleButton"], monitored.Order());
+
+        var control = new GameObject("Controls", game.Root.transform);
+        var monitor = control.AddComponent<AdstatusMonitor>();
+        monitor._showVideo = new GameObject("Video", control.transform).AddComponent<CanvasGroup>();
+        monitor._showInter = new GameObject("Inter", control.transform).AddComponent<CanvasGroup>();
+        var button = monitor._showVideo.gameObject.AddComponent<Button>();
+        game.World.Frame();
+        Assert.Equal((0.2f, false, 0.2f, false), (monitor._showVideo.alpha, monitor._showVideo.interactable, monitor._showInter.alpha, monitor._showInter.interactable));
+        Assert.False(button.IsInteractable());
+
+        MainThread.Post(() => sdk.Fill(false));
+        game.World.Frame();
+        Assert.Equal((1f, true, 0.2f, false), (monitor._showVideo.alpha, monitor._showVideo.interactable, monitor._showInter.alpha, monitor._showInter.interactable));
+        Assert.True(button.IsInteractable());
+    }
+
+    [Fact]
+    public void Banner_and_test_suite_go_to_the_sdk_as_asked()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        ads.ShowBanner(false);
+        game.World.Frame();
+        Assert.True(ads._isABannerLoaded);
+        Assert.False(sdk.BannerShown);
+        // Already loaded: shown at once when asked to show, loaded again when not.
+        ads.ShowBanner(true);
+        Assert.Equal((1, true), (sdk.BannerLoads, sdk.BannerShown));
+        ads.ShowBanner(false);
+        Assert.Equal(2, sdk.BannerLoads);
+        ads.HideBanner();
+        Assert.False(sdk.BannerShown);
+
+        ads.ShowTestSuite();
+        Assert.Equal([AdmostSettings.Instance.Android_RewardedVideoID, AdmostSettings.Instance.Android_InterstitialID], sdk.TestSuiteZones!);
+    }
+}
