@@ -47,7 +47,7 @@ public class AdmostController : Component
     // One ad at a time: while one is waited for or on screen, more requests would pay twice for one watch.
     private Coroutine? _waiting;
     private Action? _waitingWrapper;
-    private bool _waitingForInter, _adOnScreen, _videoCompleted;
+    private bool _waitingForInter, _adOnScreen;
 
     /// <summary>The SDK this controller speaks to.</summary>
     public IAdMediation sdk => _sdk;
@@ -336,7 +336,6 @@ public class AdmostController : Component
             AWS.Instance?.RecordEvent("Ad_Started_Rewarded", "", PlayerDataController.player.treasuresPlayed, 0, RewardNetwork ?? "");
             _shownRewardNetwork = RewardNetwork;
             _adOnScreen = true;
-            _videoCompleted = false;
             _sdk.ShowRewardedVideo();
             sendAdCount(1, 0);
         }
@@ -367,7 +366,6 @@ public class AdmostController : Component
         _videoWatchSuccess();
         // Paid once: a second completion of the same showing gives nothing more.
         _videoWatchSuccess = Nothing;
-        _videoCompleted = true;
         sendAdCount(0, 1);
         AWS.Instance?.RecordEvent("Ad_Finished_Rewarded", "", PlayerDataController.player.treasuresPlayed, 0, _shownRewardNetwork ?? "");
         RewardNetwork = null;
@@ -379,8 +377,9 @@ public class AdmostController : Component
         RewardNetwork = null;
         Log("On Video Dismiss");
         _videoWatchFail();
-        // A video closed before its end brings no caller back to load the next one; without it the ad buttons stay dim.
-        if (!_videoCompleted) loadAds();
+        // The next video is asked for here too: a video closed early, or a reward its caller turned down, brings no
+        // caller back to load one, and the ad buttons would stay dim.
+        loadAds();
     }
 
     private void sendAdCount(int start, int finished) =>

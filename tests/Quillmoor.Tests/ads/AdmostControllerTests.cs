@@ -19,13 +19,15 @@ public class AdmostControllerTests
         return (game, AdmostController.instance, sdk);
     }
 
-    /// <summary>Shows and watches the loaded video, so that none is ready and none is on its way.</summary>
+    /// <summary>Shows and watches the loaded video; the next one, asked for on the dismissal, does not come until filled.</summary>
     private static void spendVideo(GameHarness game, AdmostController ads, FakeAdMediation sdk)
     {
         Assert.True(game.RunUntil(() => sdk.RewardedLoaded));
+        sdk.Filling = false;
         ads.ShowRewardedVideo_noCallbacks();
         sdk.Watch();
         game.World.Frame();
+        Assert.True(sdk.RewardedPending);
     }
 
     public static TheoryData<string> Outcomes => new() { "ready", "not ready then ready", "failed load", "skipped video", "offline then online" };
@@ -224,6 +226,48 @@ public class AdmostControllerTests
         game.World.Frame();
         Assert.Equal((1f, true, 0.2f, false), (monitor._showVideo.alpha, monitor._showVideo.interactable, monitor._showInter.alpha, monitor._showInter.interactable));
         Assert.True(button.IsInteractable());
+    }
+
+    [Theory]
+    [InlineData(true, "1")]
+    [InlineData(false, "0")]
+    public void On_first_launch_the_sdk_starts_only_once_the_consent_is_answered_and_carries_the_answer(bool accept, string consent)
+    {
+        using var game = new GameHarness(returning: false);
+        var sdk = (FakeAdMediation)AdMediation.Current;
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Loading.initCheckDone));
+        var popup = AdmostSettings.Instance.currentGDPRPopup!;
+        var answer = popup.GetComponent<AdsPopup>()!;
+        Assert.Null(sdk.Config);
+
+        // Without the age box ticked neither answer counts.
+        answer.AcceptPressed();
+        answer.DeclinePressed();
+        Assert.True(answer.agePopup.activeSelf);
+        Assert.False(PlayerPrefs.HasKey("hasSeenGDPR") || PlayerPrefs.HasKey("targetedAdsEnabled"));
+        Assert.Null(sdk.Config);
+
+        answer.toggleCheck();
+        if (accept) answer.AcceptPressed();
+        else answer.DeclinePressed();
+        game.World.Frame();
+        Assert.True(popup.IsDestroyed);
+        Assert.Equal((1, accept ? 1 : 0), (PlayerPrefs.GetInt("hasSeenGDPR"), PlayerPrefs.GetInt("targetedAdsEnabled")));
+        Assert.Equal((consent, "1"), (sdk.Config!.UserConsent, sdk.Config.SubjectToGDPR));
+        Assert.Equal(AdmostSettings.Instance.Android_InterstitialID, sdk.Config.InterstitialZoneIdAndroid);
+        Assert.StartsWith("qm-", sdk.Config.AppIdAndroid);
+        Assert.Equal((1, 1), (sdk.InterstitialLoads, sdk.RewardedLoads));
+
+        // Served again from the settings, it runs the new action and does not start the SDK twice.
+        int refreshed = 0;
+        AdmostController.instance.ShowGDPRPopUp(() => refreshed++);
+        var again = AdmostSettings.Instance.currentGDPRPopup!.GetComponent<AdsPopup>()!;
+        again.toggleCheck();
+        again.AcceptPressed();
+        Assert.Equal(1, refreshed);
+        Assert.Equal(consent, sdk.Config.UserConsent);
+        game.RunToLobby();
     }
 
     [Fact]
