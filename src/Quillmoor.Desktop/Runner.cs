@@ -118,7 +118,7 @@ public sealed class Runner(Options options)
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
-                    try { server = QuillmoorServer.StartAsync(options.DataDir).GetAwaiter().GetResult(); }
+                    try { server = QuillmoorServer.StartAsync(options.DataDir, seed: options.Seed).GetAwaiter().GetResult(); }
                     catch (Exception e)
                     {
                         Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");

@@ -20,9 +20,13 @@ internal sealed class Functions
     private readonly ServerFiles _files;
     private readonly Issuer _issuer;
     private readonly Dictionary<string, Func<Caller, byte[], string, byte[]>> _table;
+    // The digs' draws: the shared source, or one seeded source that requests take in turn, so that a seeded run repeats.
+    private readonly Random _draws;
+    private readonly object _drawsLock = new();
 
-    public Functions(Store db, ServerFiles files, Issuer issuer)
+    public Functions(Store db, ServerFiles files, Issuer issuer, int? seed = null)
     {
+        _draws = seed is int s ? new Random(s) : Random.Shared;
         _db = db;
         _files = files;
         _issuer = issuer;
@@ -130,7 +134,11 @@ internal sealed class Functions
         return _db.Run(() =>
         {
             var a = Accounts.Require(_db, caller, req.UID);
-            var reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), Random.Shared);
+            NextTreasureResponse reply;
+            if (ReferenceEquals(_draws, Random.Shared))
+                reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
+            else
+                lock (_drawsLock) reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
             Accounts.Save(_db, a);
             return WireJson.WriteUtf8(reply);
         });

@@ -11,12 +11,13 @@ namespace Quillmoor.Server;
 public static class QuillmoorServer
 {
     /// <summary>Starts the host in this process; with the default address it takes a free loopback port.</summary>
-    public static Task<RunningServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default) =>
-        StartAsync(dataDir, url, TimeProvider.System, ct);
+    /// <param name="seed">seeds the digs' draws, so that a run repeats; null draws from the shared source</param>
+    public static Task<RunningServer> StartAsync(string dataDir, string url = "http://127.0.0.1:0", CancellationToken ct = default, int? seed = null) =>
+        StartAsync(dataDir, url, TimeProvider.System, ct, seed: seed);
 
-    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct, string? database = null, string? secretFile = null)
+    internal static async Task<RunningServer> StartAsync(string dataDir, string url, TimeProvider clock, CancellationToken ct, string? database = null, string? secretFile = null, int? seed = null)
     {
-        var app = Build(dataDir, ["--urls", url], clock, quiet: true, database, secretFile);
+        var app = Build(dataDir, ["--urls", url], clock, quiet: true, database, secretFile, seed);
         try
         {
             await app.StartAsync(ct);
@@ -32,7 +33,7 @@ public static class QuillmoorServer
 
     /// <param name="database">a PostgreSQL connection string, or null for the SQLite file in the data folder</param>
     /// <param name="secretFile">the signing secret's file, shared by instances over one database; null for the data folder's</param>
-    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null)
+    internal static WebApplication Build(string dataDir, string[] args, TimeProvider clock, bool quiet, string? database = null, string? secretFile = null, int? seed = null)
     {
         var files = new ServerFiles(dataDir, clock);
         // A request waits for the commit that holds its change on its own pool thread; with only as many threads as
@@ -41,7 +42,7 @@ public static class QuillmoorServer
         ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
         var store = Store.Open(files.DatabasePath, database);
         var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
-        var functions = new Functions(store, files, issuer);
+        var functions = new Functions(store, files, issuer, seed);
         var lambda = new LambdaEndpoint(functions, issuer, store);
         var identity = new IdentityEndpoint(store, issuer);
 

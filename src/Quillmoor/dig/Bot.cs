@@ -50,7 +50,7 @@ public sealed class Bot
     // The dig under way and the one waiting for its reply.
     private GameObject? _board, _endedBoard;
     private float _requestTime;
-    private int _hammersUsed, _lastHammers = 3;
+    private int _hammersUsed, _spentBefore, _lastHammers = 3;
     private bool _boughtWithGems, _paid;
     private DigRecord? _ended;
 
@@ -113,9 +113,8 @@ public sealed class Bot
         if (!live(dig)) return;
         if (_board != null && dig.hammerAmount != _lastHammers)
         {
-            // A refill raises the count again; only the drops are hammers used. A refill after paying means the server took the gems.
-            if (dig.hammerAmount < _lastHammers) _hammersUsed += _lastHammers - dig.hammerAmount;
-            else if (_paid) _boughtWithGems = true;
+            // A refill after paying means the server took the gems.
+            if (dig.hammerAmount > _lastHammers && _paid) _boughtWithGems = true;
             _lastHammers = dig.hammerAmount;
         }
         if (dig.gettingTreasureTime != _requestTime)
@@ -123,7 +122,9 @@ public sealed class Bot
             _requestTime = dig.gettingTreasureTime;
             if (_board != null)
             {
-                // The request was built from the ledger as it stands now; its reply resets it.
+                // The request was built from the ledger as it stands now; its reply resets it. Hammers are counted
+                // where they are spent: a refill and a strike within one frame would hide a drop from sampling.
+                _hammersUsed = dig.hammersSpent - _spentBefore;
                 _ended = snapshot();
                 _endedAccount = accountNow();
                 _endedBoard = _board;
@@ -136,6 +137,7 @@ public sealed class Bot
         if (Finished) return;
         _board = board;
         _hammersUsed = 0;
+        _spentBefore = dig.hammersSpent;
         _lastHammers = dig.hammerAmount;
         _boughtWithGems = _paid = false;
         _themesBought = 0;
@@ -210,6 +212,8 @@ public sealed class Bot
             return;
         }
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
+        // A player waits for a purchase to go through; so the same seed plays the same game however slow the reply.
+        if (GemsController.instance is { spending: true }) return;
         if (answerMoneyPopups()) return;
         if (answerMessages()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)

@@ -170,7 +170,7 @@ public class BuriedItem : Component
 
     private IEnumerator gemAnimation()
     {
-        yield return new WaitForSeconds(GameRandom.Range(0f, 0.4f));
+        yield return new WaitForSeconds(GameRandom.Looks(0f, 0.4f));
         if (originalPiece != null) transform.DOMove(originalPiece.transform.position, 1f);
         transform.DORotate(Vector3.Zero, 1f);
         transform.DOScale(0.78f, 1f);
@@ -191,7 +191,7 @@ public class BuriedItem : Component
     {
         while (true)
         {
-            yield return new WaitForSeconds(GameRandom.Range(2f, 7f));
+            yield return new WaitForSeconds(GameRandom.Looks(2f, 7f));
             DigController.instance?.showHandRock(squareNumber);
         }
     }

@@ -13,6 +13,8 @@ namespace Quillmoor.dig;
 public partial class DigController
 {
     public int hammerAmount = 3;
+    /// <summary>Hammers spent on rocks since the game started, however they were refilled.</summary>
+    public int hammersSpent { get; private set; }
     /// <summary>Game time of the last rock hint or digging activity; 0 = never.</summary>
     public float lastHandRock;
 
@@ -41,6 +43,7 @@ public partial class DigController
         if (hammerAmount == 3 && !boughtHammers)
             AWS.Instance.RecordEvent("Rocks_Start", "Digsite", PlayerDataController.player.treasuresPlayed, 0, "");
         hammerAmount--;
+        hammersSpent++;
         currentRoutines++;
         if (hammerAmount < hammers.transform.childCount)
         {

@@ -115,7 +115,8 @@ public class ColorThemeController : Component
     private IEnumerator buyThemeAnimation()
     {
         yield return null;
-        int current = GameRandom.Range(0, lockedThemes.Count);
+        // The highlight wanders for as long as the server takes, so its draws come from the source for looks.
+        int current = GameRandom.Looks(0, lockedThemes.Count);
         void highlight()
         {
             lockedThemes[current].showDark();
@@ -125,7 +126,7 @@ public class ColorThemeController : Component
         {
             lockedThemes[current].hideDark();
             int next;
-            do next = GameRandom.Range(0, lockedThemes.Count);
+            do next = GameRandom.Looks(0, lockedThemes.Count);
             while (next == current);
             current = next;
         }

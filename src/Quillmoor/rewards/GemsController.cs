@@ -90,8 +90,12 @@ public class GemsController : Component
 
     public int getAmount() => PlayerDataController.player.gems;
 
+    /// <summary>True while a purchase waits for the server's answer.</summary>
+    public bool spending { get; private set; }
+
     public void useGems(useGemsRequest req, Action success, Action? failed = null)
     {
+        spending = true;
         successCallback = success;
         failCallback = failed ?? (() => { });
         // Screens previewed without a server have no gateway: the request fails as an unanswered one would.
@@ -105,6 +109,7 @@ public class GemsController : Component
 
     public void useGemsReturned(string? err, useGemsResponse response)
     {
+        spending = false;
         if (!string.IsNullOrEmpty(err))
         {
             Debug.Log("useGems refused: " + err);

@@ -74,6 +74,41 @@ public class BotEndToEndTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task Two_runs_with_one_seed_from_fresh_installs_play_the_same_digs()
+    {
+        // Past the five scripted digs: the sixth is the server's own draw.
+        var first = await seededRun(7, digs: 6);
+        var second = await seededRun(7, digs: 6);
+        Assert.Equal(6, first.Count);
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>The bot's dig lines from a fresh install whose game and embedded server are seeded as --seed does.</summary>
+    private static async Task<List<string>> seededRun(int seed, int digs)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-seeded-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
+            var world = TestWorld.New(seed);
+            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
+            Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
+            GameStart.Boot(world);
+            var lines = new List<string>();
+            var bot = Bot.Attach(world, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
+            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.Equal(0, bot.ExitCode);
+            Quillmoor.Tests.flow.GameHarness.Drain(world);
+            return lines;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static bool run(World world, Func<bool> done, double wallSeconds)
     {
         var clock = Stopwatch.StartNew();
