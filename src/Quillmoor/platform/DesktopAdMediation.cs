@@ -232,6 +232,12 @@ public sealed class DesktopAdMediation : IAdMediation
 
     internal bool Paused => _paused;
 
+    /// <summary>Whether an ad of this SDK is on screen.</summary>
+    internal bool Showing => _host is { IsDestroyed: false, showing: true };
+
+    /// <summary>Closes the ad on screen as its close button does (benchmarks start each round with none).</summary>
+    internal void CloseShownAd() => _host?.adScreen.Close();
+
     /// <summary>The object that shows this SDK's screens and runs its waits, made again in a new world.</summary>
     private AdMediationHost host()
     {
