@@ -193,7 +193,7 @@ public sealed class Runner(Options options)
         while (!Raylib.WindowShouldClose())
         {
             if (Time.targetFrameRate != fps) Raylib.SetTargetFPS(fps = Time.targetFrameRate);
-            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Fit();
             FeedInput();
             FeedFocus();
             bool shoot = !shotTaken && _frame + 1 == options.ScreenshotAt;
@@ -261,6 +261,26 @@ public sealed class Runner(Options options)
             File.Delete(file);
         }
     }
+
+    /// <summary>
+    /// Fits the canvas to the window at once; once a resize has settled, pictures are drawn again if the window
+    /// now shows them another density step finer or coarser, so they stay sharp (and hold no more than needed).
+    /// </summary>
+    private void Fit()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        double now = Raylib.GetTime();
+        if (w != Screen.width || h != Screen.height) _resizedAt = now;
+        Screen.Resize(w, h);
+        if (_resizedAt is double at && now - at > ResizeSettleSeconds)
+        {
+            _resizedAt = null;
+            Art.redrawFor(CanvasPixelsAcross(), _world);
+        }
+    }
+
+    private const double ResizeSettleSeconds = 0.3;
+    private double? _resizedAt;
 
     /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
     private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);

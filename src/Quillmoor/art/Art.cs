@@ -26,12 +26,14 @@ public static partial class Art
     /// </summary>
     public static void matchScreen(int widthPixels)
     {
-        float needed = widthPixels / Screen.ReferenceWidth;
-        float density = Math.Clamp(MathF.Ceiling(needed * 4 - 0.001f) / 4, 0.5f, MaxPixelsPerUnit);
+        float density = densityFor(widthPixels);
         if (density == PixelsPerUnit) return;
         PixelsPerUnit = density;
         forget();
     }
+
+    static float densityFor(int widthPixels) =>
+        Math.Clamp(MathF.Ceiling(widthPixels / Screen.ReferenceWidth * 4 - 0.001f) / 4, 0.5f, MaxPixelsPerUnit);
 
     static readonly Dictionary<string, object> cache = new();
     static readonly Lock gate = new();
@@ -43,6 +45,7 @@ public static partial class Art
             if (cache.TryGetValue(key, out var found)) return (T)found;
             var made = make();
             cache[key] = made;
+            makers[key] = make;
             return made;
         }
     }
