@@ -136,7 +136,7 @@ public class AWS : Component
             UID = Device.uniqueIdentifier,
             gameName = "quillmoor",
             eventDescription = _eventDescription,
-            sessionID = PlayerPrefs.GetString("currentSessionGuid", ""),
+            sessionID = PlayerPrefs.GetString(PrefKeys.currentSessionGuid, ""),
             numberInfo = number,
             IDFA = device.Idfa,
             deviceModel = device.Model,
@@ -145,8 +145,8 @@ public class AWS : Component
             eventDescription2 = _eventDescription2,
             numberInfo2 = _numberInfo2,
             location = _location,
-            DBID = PlayerPrefs.GetString("DBID", ""),
-            country = PlayerPrefs.GetString("Country", ""),
+            DBID = PlayerPrefs.GetString(PrefKeys.DBID, ""),
+            country = PlayerPrefs.GetString(PrefKeys.Country, ""),
         });
     }
 

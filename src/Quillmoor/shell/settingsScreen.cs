@@ -9,5 +9,5 @@ public class settingsScreen : Component
     public static bool vibrations { get => _vibrationsInWorld.Value; set => _vibrationsInWorld.Value = value; }
     private static readonly PerWorld<bool> _vibrationsInWorld = new(() => true);
 
-    protected override void Awake() => vibrations = PlayerPrefs.GetInt("Vibrations", 1) == 1;
+    protected override void Awake() => vibrations = PlayerPrefs.GetInt(PrefKeys.Vibrations, 1) == 1;
 }
