@@ -560,7 +560,9 @@ public sealed class Bot
         bool buy = live(themes) && PlayerDataController.player.gems >= cost && Enumerable.Range(0, ColorThemeController.ThemeCount).Any(t => !ColorThemeController.owns(t));
         if (!book && !buy) return false;
         var lobby = LoadingController.instance.lobby;
+        // The gear opens the settings, which lead back to the lobby.
         _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+        _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
         if (book)
         {
             _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));

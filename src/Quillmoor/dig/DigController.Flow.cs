@@ -264,7 +264,7 @@ public partial class DigController
 
     public void newTreasureAfterLuckyChests() => newTreasure(current);
 
-    public void shareScreenshot() => ShareSheet.Share("Check out the treasure I completed on Quillmoor!");
+    public void shareScreenshot() => ShareScript.instance?.ShareScreenshotWithText("Check out the treasure I completed on Quillmoor!");
 
     /// <summary>Gives the dig up, or finishes it by hand when every piece has been found.</summary>
     public void DonePressed()
