@@ -105,6 +105,9 @@ public static class MainScene
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
+        var slowReply = shell.AddComponent<SlowReplyIndicator>();
+        slowReply.popup = popups.loadingPopup;
+        slowReply.loadingScreen = screen;
         popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
         LoginScenes.Popups(shell.transform, fb, apple);
         if (root.GetComponentInChildren<MoneyController>(includeInactive: true) is { } shown && fb._LoginPrompt?.transform.Find("Disclaimer") is { } notice)
