@@ -673,16 +673,18 @@ public sealed class Bot
             _stage = LoginStage.LoggingIn;
             var lobby = LoadingController.instance.lobby;
             _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+            _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
             _errand.Enqueue(() => tapNow(find(lobby, "LoginControl") is { } c ? find(c, "LoginButton") : null, 20));
             return true;
         }
         if (_stage == LoginStage.LoginDigs && _records.Count >= 2 * DigsPerAccount)
         {
-            // The settings' logout is still to come; the bot logs out as it will.
+            // The settings' login button says LOG OUT to a logged-in player.
             _print("bot: logging out");
             leaveBoard();
             _stage = LoginStage.LoggingInAgain;
-            FacebookManager.instance.logout();
+            _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+            _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LoginButton") : null, 30));
             return true;
         }
         return false;
