@@ -29,6 +29,9 @@ public sealed class ProcessTests : IDisposable
     [InlineData(SIGINT)]
     public void A_termination_request_quits_the_game_as_closing_the_window_does(int signal)
     {
+        // A program started in the background of a script inherits Ctrl-C ignored, and keeps ignoring it as any
+        // program does: the game is started here as from a terminal, with the signal's default.
+        if (signal == SIGINT && Ignored(SIGINT)) Signal(SIGINT, IntPtr.Zero);
         var game = Launch("--headless", "--verbose");
         // Well into the start-up: logged in, the check-in done, the first dig asked for.
         Assert.True(game.WaitForLine(l => l.Contains("getNextTreasure")), game.Transcript);
@@ -64,6 +67,16 @@ public sealed class ProcessTests : IDisposable
 
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
+
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr Signal(int signal, IntPtr handler);
+
+    /// <summary>Whether this process ignores the signal, as the kernel reports it.</summary>
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
 
     private Running Launch(params string[] args)
     {
