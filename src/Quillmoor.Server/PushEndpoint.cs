@@ -41,27 +41,16 @@ internal sealed class PushEndpoint(Store db, Issuer issuer)
             return;
         }
         var waited = Stopwatch.StartNew();
-        // A host that is stopping answers at once: it waits for every open request before it stops, and a device
-        // asks again anyway.
+        // A stopping server answers a waiting poll at once: its stop waits for requests in flight, and a game
+        // quitting on a signal would otherwise hang for the rest of the wait.
         var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         PushMessageRecord[] messages;
         while (true)
         {
             messages = db.Run(() => Pending(token, after));
             if (messages.Length > 0 || waited.Elapsed >= Wait || stopping.IsCancellationRequested) break;
-            try
-            {
-                using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-                await Task.Delay(Step, either.Token);
-            }
-            catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
-            {
-                // Stopping: the messages so far go out now.
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+            try { await Task.Delay(Step, ctx.RequestAborted); }
+            catch (OperationCanceledException) { return; }
         }
         await LambdaEndpoint.Json(ctx, 200, WireJson.Write(new PushPollResponse
         {

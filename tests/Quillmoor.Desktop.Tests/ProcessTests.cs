@@ -29,9 +29,6 @@ public sealed class ProcessTests : IDisposable
     [InlineData(SIGINT)]
     public void A_termination_request_quits_the_game_as_closing_the_window_does(int signal)
     {
-        // A program started in the background of a script inherits Ctrl-C ignored, and keeps ignoring it as any
-        // program does: the game is started here as from a terminal, with the signal's default.
-        if (signal == SIGINT && Ignored(SIGINT)) Signal(SIGINT, IntPtr.Zero);
         var game = Launch("--headless", "--verbose");
         // Well into the start-up: logged in, the check-in done, the first dig asked for.
         Assert.True(game.WaitForLine(l => l.Contains("getNextTreasure")), game.Transcript);
@@ -44,6 +41,20 @@ public sealed class ProcessTests : IDisposable
         // The folder is free again, for the next copy.
         using var next = DataFolderLock.TryTake(_data.FullName);
         Assert.NotNull(next);
+    }
+
+    [Fact]
+    public void An_interrupt_quits_the_game_even_when_it_was_started_with_interrupts_ignored()
+    {
+        // As a shell without job control starts a background command: SIGINT ignored, inherited over exec.
+        var game = Launch(ignoreInterrupts: true, "--headless", "--verbose");
+        Assert.True(game.WaitForLine(l => l.Contains("getNextTreasure")), game.Transcript);
+        Assert.Equal(0, Kill(game.Process.Id, SIGINT));
+
+        Assert.True(game.Process.WaitForExit(Patience), "the game went on after the signal");
+        Assert.Equal(0, game.Process.ExitCode);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.NotEmpty(prefs.RootElement.EnumerateObject());
     }
 
     [Fact]
@@ -68,24 +79,24 @@ public sealed class ProcessTests : IDisposable
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    [DllImport("libc", EntryPoint = "signal")]
-    private static extern IntPtr Signal(int signal, IntPtr handler);
+    private Running Launch(params string[] args) => Launch(ignoreInterrupts: false, args);
 
-    /// <summary>Whether this process ignores the signal, as the kernel reports it.</summary>
-    private static bool Ignored(int signal)
+    private Running Launch(bool ignoreInterrupts, params string[] args)
     {
-        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
-    }
-
-    private Running Launch(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(ignoreInterrupts ? "/bin/sh" : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (ignoreInterrupts)
+        {
+            // exec keeps the process id, so the signal reaches the game itself.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("trap '' INT; exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(host);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Desktop.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(_data.FullName);
