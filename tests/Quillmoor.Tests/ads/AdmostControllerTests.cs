@@ -107,6 +107,44 @@ public class AdmostControllerTests
         Assert.Equal(1, paid);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ad_that_does_not_come_can_be_given_up_a_video_paying_nothing_an_interstitial_letting_play_go_on(bool inter)
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        if (inter)
+        {
+            Assert.True(game.RunUntil(() => sdk.InterstitialLoaded));
+            ads.ShowInterstitial_noCallbacks();
+            sdk.Watch();
+            game.World.Frame();
+        }
+        else spendVideo(game, ads, sdk);
+        sdk.Filling = false;
+
+        int paid = 0;
+        ads.waitForAdAndShow(inter, () => paid++);
+        game.RunFor(ads.giveUpAfter - 1);
+        Assert.False(ads.loadingGiveUp!.activeSelf);
+        game.RunFor(1.5);
+        Assert.True(ads.loadingGiveUp.activeSelf);
+        Assert.True(ads.loadingPopup!.activeSelf);
+        ads.giveUpWaiting();
+        game.RunFor(0.5);
+        Assert.False(ads.loadingPopup.activeSelf);
+        Assert.Equal(inter ? 1 : 0, paid);
+
+        // The ad that comes late is not forced on the player; the next request shows it at once.
+        sdk.Fill(inter);
+        game.RunFor(1);
+        Assert.Null(sdk.Showing);
+        ads.waitForAdAndShow(inter, () => paid++);
+        Assert.Equal(!inter, sdk.Showing == false);
+        Assert.Equal(inter, sdk.Showing == true);
+    }
+
     [Fact]
     public void A_second_request_while_an_ad_is_awaited_is_ignored_so_one_watch_pays_once()
     {
