@@ -21,7 +21,8 @@ internal sealed class SqliteStore : Store
     {
     }
 
-    internal SqliteStore(string path, int logLimitFrames, TimeSpan checkpointPeriod)
+    /// <param name="busyMilliseconds">how long to wait for a database another process is writing</param>
+    internal SqliteStore(string path, int logLimitFrames, TimeSpan checkpointPeriod, int busyMilliseconds = 5000)
     {
         _logLimitFrames = logLimitFrames;
         var connectionString = new SqliteConnectionStringBuilder
@@ -34,7 +35,8 @@ internal sealed class SqliteStore : Store
         _connection.Open();
         // WAL with normal syncing: a commit survives a crash of this process and costs no disk flush. The
         // flushing checkpoints run on their own connection in the background, never inside a request.
-        Batch(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+        Batch(_connection, $"PRAGMA busy_timeout={busyMilliseconds};");
+        Batch(_connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
         Migrate();
         _checkpointer = new SqliteConnection(connectionString);
         _checkpointer.Open();
@@ -178,8 +180,17 @@ internal sealed class SqliteStore : Store
         }
         else
         {
-            var todo = batch.ToList();
-            while (todo.Count > 0) todo = RunTogether(todo);
+            try
+            {
+                var todo = batch.ToList();
+                while (todo.Count > 0) todo = RunTogether(todo);
+            }
+            catch (Exception ex)
+            {
+                // Nothing here should throw; if it does, every waiter hears of it rather than waiting for good.
+                var failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                foreach (var p in batch) p.Error ??= failed;
+            }
         }
         foreach (var p in batch) p.Done.Set();
     }
@@ -192,10 +203,12 @@ internal sealed class SqliteStore : Store
     private List<Pending> RunTogether(List<Pending> work)
     {
         var single = work.Count == 1;
-        Exec("BEGIN IMMEDIATE");
-        _inTransaction = true;
         try
         {
+            // Inside the try: a database another process holds past the busy time-out fails this batch, each
+            // piece of work with the reason, and leaves nobody waiting.
+            Exec("BEGIN IMMEDIATE");
+            _inTransaction = true;
             // Another connection (a tool, an operator) may have written since our last transaction: what
             // was remembered may be stale, so it is dropped and read again.
             var version = DataVersion();

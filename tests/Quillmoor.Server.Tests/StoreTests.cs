@@ -120,6 +120,39 @@ public class SharedCommitTests
     }
 
     [Fact]
+    public async Task A_database_held_by_another_process_fails_every_queued_request_and_strands_none()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "store.db");
+        try
+        {
+            using var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan, busyMilliseconds: 200);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER NOT NULL)"));
+            using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                other.Open();
+                using (var hold = other.CreateCommand())
+                {
+                    hold.CommandText = "BEGIN EXCLUSIVE";
+                    hold.ExecuteNonQuery();
+                }
+                var requests = Enumerable.Range(0, 8).Select(i => Task.Run(() => store.Run(() => store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", i))))).ToArray();
+                // Each is told the database is busy once the busy time-out has passed; a stranded one would never finish.
+                var all = Task.WhenAll(requests);
+                Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))));
+                Assert.All(requests, r => Assert.IsType<SqliteException>(r.Exception!.InnerException));
+            }
+            // Once the other process lets go, the store carries on.
+            Assert.Equal(1, store.Run(() => store.Execute("INSERT INTO t (n) VALUES (1)")));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Work_run_inside_a_transaction_belongs_to_it()
     {
         WithStore(store =>
