@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes] [--verbose] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -147,9 +147,17 @@ public static class OptionsParser
                 "lucky" => StartScene.Lucky,
                 "book" => StartScene.Book,
                 "themes" => StartScene.Themes,
+                "currency" => StartScene.Currency,
+                "cashout" => StartScene.Cashout,
+                "cashout-refused" => StartScene.CashoutRefused,
+                "cashout-info" => StartScene.CashoutInfo,
+                "cashout-sent" => StartScene.CashoutSent,
+                "money" => StartScene.Money,
+                "announcement" => StartScene.Announcement,
+                "toast" => StartScene.Toast,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book or themes, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement or toast, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

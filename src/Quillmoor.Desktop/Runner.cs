@@ -136,6 +136,14 @@ public sealed class Runner(Options options)
                 case StartScene.Lucky: RewardPreviews.Lucky(_world); break;
                 case StartScene.Book: RewardPreviews.Book(_world); break;
                 case StartScene.Themes: RewardPreviews.Themes(_world); break;
+                case StartScene.Currency: MoneyPreviews.Currency(_world); break;
+                case StartScene.Cashout: MoneyPreviews.Cashout(_world, refused: false); break;
+                case StartScene.CashoutRefused: MoneyPreviews.Cashout(_world, refused: true); break;
+                case StartScene.CashoutInfo: MoneyPreviews.CashoutInfo(_world); break;
+                case StartScene.CashoutSent: MoneyPreviews.CashoutSent(_world); break;
+                case StartScene.Money: MoneyPreviews.Money(_world); break;
+                case StartScene.Announcement: MoneyPreviews.Announcement(_world); break;
+                case StartScene.Toast: MoneyPreviews.Toast(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)

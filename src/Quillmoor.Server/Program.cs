@@ -1,5 +1,7 @@
 using Quillmoor.Server;
 
+if (args is ["messages", ..]) return MessagesCommand.Run(args[1..], Console.Out, Console.Error);
+if (args is ["cashouts", ..]) return CashoutsCommand.Run(args[1..], Console.Out, Console.Error);
 if (args is ["push", ..]) return PushCommand.Run(args[1..], Console.Out, Console.Error);
 
 // Runs the backend alone: --urls ADDRESS (default http://127.0.0.1:5080), --data DIR (default ./quillmoor-data),

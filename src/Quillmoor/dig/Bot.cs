@@ -375,9 +375,14 @@ public sealed class Bot
     private bool _claimSent;
     private int _formFrames;
 
+    /// <summary>Digs past the asked number that a cash-out run plays while waiting for the threshold before it gives up.</summary>
+    public const int MostDigsWaitingForCashout = 60;
+
     private bool cashoutDone()
     {
         if (cashoutAddress == null || CashedOut) return true;
+        if (!_claimSent && _records.Count >= _target + MostDigsWaitingForCashout)
+            stop(1, $"bot: the balance did not reach the cash-out threshold in {_records.Count} digs");
         if (_claimSent && CashOutForm.instance?._cashoutPopup is { activeInHierarchy: false }) stop(1, "bot: the cash-out claim was refused");
         return false;
     }
