@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast, Settings }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
@@ -155,9 +155,10 @@ public static class OptionsParser
                 "money" => StartScene.Money,
                 "announcement" => StartScene.Announcement,
                 "toast" => StartScene.Toast,
+                "settings" => StartScene.Settings,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement or toast, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement, toast or settings, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

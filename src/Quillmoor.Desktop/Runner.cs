@@ -99,7 +99,7 @@ public sealed class Runner(Options options)
         _world = new World();
         try
         {
-            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng);
+            if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng, Raylib.SetClipboardText);
             else Platform.UseHeadless(_world, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -144,6 +144,7 @@ public sealed class Runner(Options options)
                 case StartScene.Money: MoneyPreviews.Money(_world); break;
                 case StartScene.Announcement: MoneyPreviews.Announcement(_world); break;
                 case StartScene.Toast: MoneyPreviews.Toast(_world); break;
+                case StartScene.Settings: Previews.Settings(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)

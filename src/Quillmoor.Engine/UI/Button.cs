@@ -56,6 +56,43 @@ public sealed class Button : Component, IPointerClickHandler
     }
 
     protected override void OnCloned(Func<object?, object?> remap) => onClick = onClick.CloneWith(remap);
+
+    // ---- the pressed look: held down, the button's picture darkens until the release ----
+
+    private Color? _rest;
+
+    protected override void LateUpdate()
+    {
+        bool held = EventSystem.pressed is { } g && OwnerOf(g) == this && IsInteractable();
+        if (held == (_rest != null) || GetComponent<Image>() is not { } image) return;
+        if (held)
+        {
+            _rest = image.color;
+            image.color = Pressed(image.color);
+        }
+        else Restore(image);
+    }
+
+    protected override void OnDisable()
+    {
+        if (GetComponent<Image>() is { } image) Restore(image);
+    }
+
+    /// <summary>Back to the colour before the press, unless something else has coloured the picture since.</summary>
+    private void Restore(Image image)
+    {
+        if (_rest is { } rest && image.color == Pressed(rest)) image.color = rest;
+        _rest = null;
+    }
+
+    private static Color Pressed(Color c) => new(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a);
+
+    private static Button? OwnerOf(Graphic g)
+    {
+        for (var t = g.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Button>() is { isActiveAndEnabled: true } b) return b;
+        return null;
+    }
 }
 
 /// <summary>An on/off switch.</summary>

@@ -17,6 +17,9 @@ public static class EventSystem
     /// <summary>Canvas point of the latest press, release or tap; handlers read it to know where they were hit.</summary>
     public static Vector2 pointerPosition { get; private set; }
 
+    /// <summary>The graphic the press in progress landed on, until its release; none between presses.</summary>
+    public static Graphic? pressed => _pressed;
+
     /// <summary>The press in progress is a drag (a scroll list moved): its release clicks nothing.</summary>
     public static void CancelClick() => _pressed = null;
 

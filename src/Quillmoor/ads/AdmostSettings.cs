@@ -64,14 +64,14 @@ public sealed class AdmostSettings
 
     public static bool HasSeenGDPRPopup
     {
-        get => PlayerPrefs.GetInt("hasSeenGDPR", 0) == 1;
-        set => PlayerPrefs.SetInt("hasSeenGDPR", value ? 1 : 0);
+        get => PlayerPrefs.GetInt(PrefKeys.hasSeenGDPR, 0) == 1;
+        set => PlayerPrefs.SetInt(PrefKeys.hasSeenGDPR, value ? 1 : 0);
     }
 
     public static bool TargetedAdsEnabled
     {
-        get => PlayerPrefs.GetInt("targetedAdsEnabled", 0) == 1;
-        set => PlayerPrefs.SetInt("targetedAdsEnabled", value ? 1 : 0);
+        get => PlayerPrefs.GetInt(PrefKeys.targetedAdsEnabled, 0) == 1;
+        set => PlayerPrefs.SetInt(PrefKeys.targetedAdsEnabled, value ? 1 : 0);
     }
 
     /// <summary>A new scene brings its popup template and parent; no popup is open and nothing waits on one.</summary>

@@ -26,7 +26,7 @@ public class Currency
 /// </summary>
 public class CurrencyController : Component
 {
-    public const string SetKey = "CurrencySet";
+    public const string SetKey = PrefKeys.CurrencySet;
 
     public static CurrencyController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
     private static readonly PerWorld<CurrencyController> _instanceInWorld = new(() => null!);

@@ -99,6 +99,8 @@ public static partial class Art
     public static Sprite ArrowLeft => draw("arrow left", 64, 64, c => Icons.arrow(c, false));
     public static Sprite ArrowRight => draw("arrow right", 64, 64, c => Icons.arrow(c, true));
     public static Sprite CheckMark => draw("check mark", 64, 64, Icons.check);
+    public static Sprite SwitchOn => draw("switch on", 104, 56, c => Icons.toggle(c, true));
+    public static Sprite SwitchOff => draw("switch off", 104, 56, c => Icons.toggle(c, false));
     public static Sprite Lock => draw("lock", 64, 64, Icons.padlock);
     public static Sprite Badge => draw("badge", 28, 28, Icons.badge);
     public static Sprite Play => draw("play", 64, 64, Icons.play);

@@ -86,7 +86,7 @@ public static partial class Art
         return cached("treasure" + index, () =>
         {
             using var pic = new Pic(Treasures.width, Treasures.height);
-            Treasures.draw(pic.canvas, index / 3, index % 3);
+            Treasures.draw(pic.canvas, TreasureCatalogue.NameOf(index), TreasureCatalogue.RarityOf(index));
             return pic.sprite(treasureName(index));
         });
     }

@@ -131,6 +131,27 @@ internal static partial class Icons
         c.DrawPath(head, edge);
     }
 
+    /// <summary>An on/off switch, 104 x 56: a green track with the knob to the right when on, a grey one with it to the left when off.</summary>
+    public static void toggle(SKCanvas c, bool on)
+    {
+        var track = on ? rgb(0x3CC44A) : rgb(0x9A8F86);
+        using var body = new SKPath();
+        body.AddRoundRect(new SKRect(-48, -24, 48, 24), 24, 24);
+        shadow(c, body, 0, 2.5f, 2, 100);
+        using (var face = linear(new SKPoint(0, -24), new SKPoint(0, 24), [darker(track, 0.2f), track, lighter(track, 0.15f)]))
+            c.DrawPath(body, face);
+        using (var edge = stroke(darker(track, 0.55f), 2.4f))
+            c.DrawPath(body, edge);
+        var x = on ? 24f : -24f;
+        using var knob = new SKPath();
+        knob.AddCircle(x, 0, 19);
+        shadow(c, knob, 0, 2, 2, 120);
+        using (var face = radial(new SKPoint(x - 6, -7), 26, [SKColors.White, rgb(0xE4DDD4)]))
+            c.DrawPath(knob, face);
+        using (var edge = stroke(rgb(0x6E645C), 1.8f))
+            c.DrawPath(knob, edge);
+    }
+
     public static void check(SKCanvas c)
     {
         var green = rgb(0x3CC44A);

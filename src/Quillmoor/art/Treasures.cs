@@ -11,24 +11,31 @@ internal static class Treasures
 {
     public const float width = 320, height = 224;
 
-    public static void draw(SKCanvas c, int kind, int rarity)
+    /// <summary>Each treasure's drawing, by the catalogue's name for it, so a reordered catalogue keeps its pictures.</summary>
+    static readonly Dictionary<string, Action<SKCanvas, Metal, int>> byName = new()
     {
-        var m = Metal.of(rarity);
-        switch (kind)
-        {
-            case 0: sunAmulet(c, m, rarity); break;
-            case 1: moonMask(c, m, rarity); break;
-            case 2: starCup(c, m, rarity); break;
-            case 3: tideCrown(c, m, rarity); break;
-            case 4: owlBrooch(c, m, rarity); break;
-            case 5: dragonComb(c, m, rarity); break;
-            case 6: fernLocket(c, m, rarity); break;
-            case 7: lionShield(c, m, rarity); break;
-            case 8: serpentRing(c, m, rarity); break;
-            case 9: dawnHarp(c, m, rarity); break;
-            case 10: foxLantern(c, m, rarity); break;
-            default: wyrmHorn(c, m, rarity); break;
-        }
+        ["Sun Amulet"] = sunAmulet,
+        ["Moon Mask"] = moonMask,
+        ["Star Cup"] = starCup,
+        ["Tide Crown"] = tideCrown,
+        ["Owl Brooch"] = owlBrooch,
+        ["Dragon Comb"] = dragonComb,
+        ["Fern Locket"] = fernLocket,
+        ["Lion Shield"] = lionShield,
+        ["Serpent Ring"] = serpentRing,
+        ["Dawn Harp"] = dawnHarp,
+        ["Fox Lantern"] = foxLantern,
+        ["Wyrm Horn"] = wyrmHorn,
+    };
+
+    public static bool has(string name) => byName.ContainsKey(name);
+
+    public static IEnumerable<string> names => byName.Keys;
+
+    public static void draw(SKCanvas c, string name, int rarity)
+    {
+        if (!byName.TryGetValue(name, out var drawing)) throw new ArgumentException($"no picture for the treasure '{name}'", nameof(name));
+        drawing(c, Metal.of(rarity), rarity);
     }
 
     /// <summary>Glints over the finished piece: one for silver, all of them for gold.</summary>

@@ -102,12 +102,27 @@ public class AWS : Component
     {
         var json = WireJson.Write(payload);
         var world = World.Current;
+        bool waited = Array.Exists(WaitedOn, f => functionName.EndsWith(f, StringComparison.Ordinal));
+        float sent = Time.realtimeSinceStartup;
+        if (waited) _waiting.Add(sent);
         Functions.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
-            MainThread.Post(world, () => done(result));
+            MainThread.Post(world, () =>
+            {
+                if (waited) _waiting.Remove(sent);
+                done(result);
+            });
         }, TaskScheduler.Default);
     }
+
+    /// <summary>The functions a player sits waiting on once they have pressed for them: a claim, a purchase, a cash-out, a login.</summary>
+    private static readonly string[] WaitedOn = ["-nextTreasure", "-useGems", "-claimCashout", "-GuestToFBLogin", "-CurrencySelected"];
+
+    private readonly List<float> _waiting = new();
+
+    /// <summary>The real time the oldest unanswered call the player waits on was sent; null when none is out.</summary>
+    public float? waitingSince => _waiting.Count > 0 ? _waiting[0] : null;
 
     /// <summary>
     /// The error text of an error reply, null for a success. An error reply whose errorMessage is empty still
@@ -136,7 +151,7 @@ public class AWS : Component
             UID = Device.uniqueIdentifier,
             gameName = "quillmoor",
             eventDescription = _eventDescription,
-            sessionID = PlayerPrefs.GetString("currentSessionGuid", ""),
+            sessionID = PlayerPrefs.GetString(PrefKeys.currentSessionGuid, ""),
             numberInfo = number,
             IDFA = device.Idfa,
             deviceModel = device.Model,
@@ -145,8 +160,8 @@ public class AWS : Component
             eventDescription2 = _eventDescription2,
             numberInfo2 = _numberInfo2,
             location = _location,
-            DBID = PlayerPrefs.GetString("DBID", ""),
-            country = PlayerPrefs.GetString("Country", ""),
+            DBID = PlayerPrefs.GetString(PrefKeys.DBID, ""),
+            country = PlayerPrefs.GetString(PrefKeys.Country, ""),
         });
     }
 

@@ -31,14 +31,14 @@ public class AppleLoginController : Component
 
     public static bool usedAppleLogin
     {
-        get => PlayerPrefs.GetInt("AppleLogin", 0) == 1;
-        set => PlayerPrefs.SetInt("AppleLogin", value ? 1 : 0);
+        get => PlayerPrefs.GetInt(PrefKeys.AppleLogin, 0) == 1;
+        set => PlayerPrefs.SetInt(PrefKeys.AppleLogin, value ? 1 : 0);
     }
 
     public static string AppleID
     {
-        get => PlayerPrefs.GetString("AppleID", "");
-        set => PlayerPrefs.SetString("AppleID", value ?? "");
+        get => PlayerPrefs.GetString(PrefKeys.AppleID, "");
+        set => PlayerPrefs.SetString(PrefKeys.AppleID, value ?? "");
     }
 
     protected override void Awake() => instance = this;
@@ -88,7 +88,7 @@ public class AppleLoginController : Component
     public void MergeAccounts()
     {
         // A missing key reads as "": only an absent identifier stops the merge.
-        if (!PlayerPrefs.HasKey("AppleID"))
+        if (!PlayerPrefs.HasKey(PrefKeys.AppleID))
         {
             failed();
             return;
@@ -111,7 +111,7 @@ public class AppleLoginController : Component
         }
         PopupsManager.hideLoading();
         loginFromGuestSuccess();
-        PlayerPrefs.SetInt("SelectedTheme" + AppleID, PlayerPrefs.GetInt("SelectedTheme" + Device.uniqueIdentifier, 0));
+        PlayerPrefs.SetInt(PrefKeys.SelectedTheme + AppleID, PlayerPrefs.GetInt(PrefKeys.SelectedTheme + Device.uniqueIdentifier, 0));
     }
 
     private void failed()

@@ -32,8 +32,8 @@ public class FacebookManager : Component, IFacebookTokenSource
 
     public static bool usedGuestLogin
     {
-        get => PlayerPrefs.GetInt("GuestLogin", 0) == 1;
-        set => PlayerPrefs.SetInt("GuestLogin", value ? 1 : 0);
+        get => PlayerPrefs.GetInt(PrefKeys.GuestLogin, 0) == 1;
+        set => PlayerPrefs.SetInt(PrefKeys.GuestLogin, value ? 1 : 0);
     }
 
     public static bool usedFBLogin => !(AppleLoginController.usedAppleLogin || usedGuestLogin);
@@ -207,7 +207,7 @@ public class FacebookManager : Component, IFacebookTokenSource
         }
         PopupsManager.hideLoading();
         loginFromGuestSuccess();
-        PlayerPrefs.SetInt("SelectedTheme" + userId, PlayerPrefs.GetInt("SelectedTheme" + Device.uniqueIdentifier, 0));
+        PlayerPrefs.SetInt(PrefKeys.SelectedTheme + userId, PlayerPrefs.GetInt(PrefKeys.SelectedTheme + Device.uniqueIdentifier, 0));
     }
 
     /// <summary>A failed account check or merge: the error popup, and the player stays the guest they were.</summary>

@@ -72,7 +72,7 @@ public class LoadingController : Component
     public void doInitCheck()
     {
         // A record already handed to the server is not sent again, so there is nothing to wait for.
-        if (PlayerPrefs.HasKey("LocalUserDataSent")) loadedUser = true;
+        if (PlayerPrefs.HasKey(PrefKeys.LocalUserDataSent)) loadedUser = true;
         else if (!loadedUser) return;
         if (!loadedGameStatus || doingInitChecks || !loadedAWS) return;
         loadingScreen.SetActive(true);
@@ -99,8 +99,8 @@ public class LoadingController : Component
             platform = "Android",
             idfa = deviceChecker?.DeviceInfo.Idfa ?? "",
             gameName = "quillmoor",
-            localInfo = PlayerPrefs.HasKey("LocalUserDataSent") ? null : PlayerDataController.player,
-            treasuresPlayed = PlayerPrefs.GetInt("totalLevelsPlayed", 0),
+            localInfo = PlayerPrefs.HasKey(PrefKeys.LocalUserDataSent) ? null : PlayerDataController.player,
+            treasuresPlayed = PlayerPrefs.GetInt(PrefKeys.totalLevelsPlayed, 0),
         };
         AWS.Instance.CallLambdaFunctionWithTypedCallback<InitChecksResponse>(initChecksFunction, request, OnInitCheckReturned);
     }
@@ -113,16 +113,16 @@ public class LoadingController : Component
             PopupsManager.showError();
             return;
         }
-        if (!PlayerPrefs.HasKey("LocalUserDataSent")) PlayerPrefs.SetInt("LocalUserDataSent", 1);
+        if (!PlayerPrefs.HasKey(PrefKeys.LocalUserDataSent)) PlayerPrefs.SetInt(PrefKeys.LocalUserDataSent, 1);
         OnUserInitChecksComplete();
         CurrencyController.instance?.setCurrency(response.currency);
-        PlayerPrefs.SetString("DBID", response.DBID ?? "");
+        PlayerPrefs.SetString(PrefKeys.DBID, response.DBID ?? "");
         // The first request of a run claims nothing: a ledger left from before the restart is reset unreported.
         TreasureAssetsController.instance.current = -1;
         // The account's first request of this check-in is never a repeat, even when a login follows the last one within seconds.
         DigController.instance.gettingTreasureTime = 0;
         DigController.instance.startNewTreasure();
-        if (!string.IsNullOrEmpty(response.country)) PlayerPrefs.SetString("Country", response.country);
+        if (!string.IsNullOrEmpty(response.country)) PlayerPrefs.SetString(PrefKeys.Country, response.country);
         else countryLookup();
         initCheckDone = true;
         doingInitChecks = false;
@@ -140,7 +140,7 @@ public class LoadingController : Component
             }
             try
             {
-                PlayerPrefs.SetString("Country", WireJson.Read<CountryResponse>(text ?? "").country ?? "");
+                PlayerPrefs.SetString(PrefKeys.Country, WireJson.Read<CountryResponse>(text ?? "").country ?? "");
             }
             catch (FormatException ex)
             {

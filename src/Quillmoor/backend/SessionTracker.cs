@@ -21,26 +21,26 @@ public class SessionTracker : Component
 
     public static string CurrentSessionGUID
     {
-        get => PlayerPrefs.GetString("currentSessionGuid", "");
-        set => PlayerPrefs.SetString("currentSessionGuid", value);
+        get => PlayerPrefs.GetString(PrefKeys.currentSessionGuid, "");
+        set => PlayerPrefs.SetString(PrefKeys.currentSessionGuid, value);
     }
 
     public string currentSessionStartTime
     {
-        get => PlayerPrefs.GetString("currentSessionStartTime", Text(now()));
-        set => PlayerPrefs.SetString("currentSessionStartTime", value);
+        get => PlayerPrefs.GetString(PrefKeys.currentSessionStartTime, Text(now()));
+        set => PlayerPrefs.SetString(PrefKeys.currentSessionStartTime, value);
     }
 
     public string currentSessionEndTime
     {
-        get => PlayerPrefs.GetString("currentSessionEndTime", Text(now()));
-        set => PlayerPrefs.SetString("currentSessionEndTime", value);
+        get => PlayerPrefs.GetString(PrefKeys.currentSessionEndTime, Text(now()));
+        set => PlayerPrefs.SetString(PrefKeys.currentSessionEndTime, value);
     }
 
     public float currentSessionLengthInSec
     {
-        get => PlayerPrefs.GetFloat("currentSessionLengthInSec", 0);
-        set => PlayerPrefs.SetFloat("currentSessionLengthInSec", value);
+        get => PlayerPrefs.GetFloat(PrefKeys.currentSessionLengthInSec, 0);
+        set => PlayerPrefs.SetFloat(PrefKeys.currentSessionLengthInSec, value);
     }
 
     // The local date and time, round-trip, so that the same device always reads back what it wrote.

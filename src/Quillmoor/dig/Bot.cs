@@ -147,15 +147,15 @@ public sealed class Bot
     {
         var catalogue = TreasureAssetsController.instance;
         return new DigRecord(_records.Count + 1, catalogue.getName(), catalogue.getRarity(),
-            PlayerPrefs.GetInt("FoundLastTreasure", 0) == 1,
-            PlayerPrefs.GetInt("GemsWonLastTreasure", 0),
-            PlayerPrefs.GetInt("KeysWonLastTreasure", 0),
-            PlayerPrefs.GetFloat("MoneyWonLastTreasure", 0),
-            PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestGemsLastTreasure", 0) : 0,
-            PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1,
+            PlayerPrefs.GetInt(PrefKeys.FoundLastTreasure, 0) == 1,
+            PlayerPrefs.GetInt(PrefKeys.GemsWonLastTreasure, 0),
+            PlayerPrefs.GetInt(PrefKeys.KeysWonLastTreasure, 0),
+            PlayerPrefs.GetFloat(PrefKeys.MoneyWonLastTreasure, 0),
+            PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) == 1 ? PlayerPrefs.GetInt(PrefKeys.ChestGemsLastTreasure, 0) : 0,
+            PlayerPrefs.GetInt(PrefKeys.DoubleGemsLastTreasure, 0) == 1,
             _hammersUsed, _boughtWithGems)
         {
-            chestTheme = PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1 ? PlayerPrefs.GetInt("ChestThemeLastTreasure", -1) : -1,
+            chestTheme = PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) == 1 ? PlayerPrefs.GetInt(PrefKeys.ChestThemeLastTreasure, -1) : -1,
             themesBought = _themesBought,
         };
     }
@@ -529,12 +529,12 @@ public sealed class Bot
     {
         if (!_luckySinceDig) return r;
         _luckySinceDig = false;
-        bool found = PlayerPrefs.GetInt("FoundThemeLuckyChests", 0) == 1;
+        bool found = PlayerPrefs.GetInt(PrefKeys.FoundThemeLuckyChests, 0) == 1;
         return r with
         {
             luckyPlayed = true,
-            luckyGems = PlayerPrefs.GetInt("GemsLuckyChests", 0),
-            luckyTheme = found ? PlayerPrefs.GetInt("ThemeLuckyChests", -1) : -1,
+            luckyGems = PlayerPrefs.GetInt(PrefKeys.GemsLuckyChests, 0),
+            luckyTheme = found ? PlayerPrefs.GetInt(PrefKeys.ThemeLuckyChests, -1) : -1,
         };
     }
 
@@ -552,7 +552,9 @@ public sealed class Bot
         bool buy = live(themes) && PlayerDataController.player.gems >= cost && Enumerable.Range(0, ColorThemeController.ThemeCount).Any(t => !ColorThemeController.owns(t));
         if (!book && !buy) return false;
         var lobby = LoadingController.instance.lobby;
+        // The gear opens the settings, which lead back to the lobby.
         _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+        _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
         if (book)
         {
             _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));

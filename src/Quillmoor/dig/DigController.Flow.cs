@@ -19,10 +19,10 @@ public partial class DigController
     /// <summary>The ledger keys and the value each returns to when a reply arrives.</summary>
     public static readonly (string key, int reset)[] LedgerInts =
     [
-        ("GemsWonLastTreasure", 0), ("KeysWonLastTreasure", 0), ("FoundLastTreasure", 0), ("ChestsFoundLastTreasure", 0),
-        ("ChestThemeLastTreasure", -1), ("ChestGemsLastTreasure", 0), ("DoubleGemsLastTreasure", 0),
+        (PrefKeys.GemsWonLastTreasure, 0), (PrefKeys.KeysWonLastTreasure, 0), (PrefKeys.FoundLastTreasure, 0), (PrefKeys.ChestsFoundLastTreasure, 0),
+        (PrefKeys.ChestThemeLastTreasure, -1), (PrefKeys.ChestGemsLastTreasure, 0), (PrefKeys.DoubleGemsLastTreasure, 0),
     ];
-    public const string MoneyLedgerKey = "MoneyWonLastTreasure";
+    public const string MoneyLedgerKey = PrefKeys.MoneyWonLastTreasure;
 
     public string nextTreasureFunction = "Quillmoor-nextTreasure";
     /// <summary>Real time of the last request; 0 until one has been sent.</summary>
@@ -72,16 +72,16 @@ public partial class DigController
         var catalogue = TreasureAssetsController.instance;
         var request = new nextTreasureRequest { UID = FacebookManager.FBid, claiming = catalogue.current != -1 };
         if (!request.claiming) return request;
-        request.found = PlayerPrefs.GetInt("FoundLastTreasure", 0) == 1;
+        request.found = PlayerPrefs.GetInt(PrefKeys.FoundLastTreasure, 0) == 1;
         request.treasure = catalogue.current;
         request.name = catalogue.getName();
         request.rarity = catalogue.getRarity();
-        request.gems = PlayerPrefs.GetInt("GemsWonLastTreasure", 0);
-        request.keys = PlayerPrefs.GetInt("KeysWonLastTreasure", 0);
-        request.chest = PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) == 1;
-        request.chestTheme = PlayerPrefs.GetInt("ChestThemeLastTreasure", -1);
-        request.chestGems = PlayerPrefs.GetInt("ChestGemsLastTreasure", 0);
-        request.doubleGems = PlayerPrefs.GetInt("DoubleGemsLastTreasure", 0) == 1;
+        request.gems = PlayerPrefs.GetInt(PrefKeys.GemsWonLastTreasure, 0);
+        request.keys = PlayerPrefs.GetInt(PrefKeys.KeysWonLastTreasure, 0);
+        request.chest = PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) == 1;
+        request.chestTheme = PlayerPrefs.GetInt(PrefKeys.ChestThemeLastTreasure, -1);
+        request.chestGems = PlayerPrefs.GetInt(PrefKeys.ChestGemsLastTreasure, 0);
+        request.doubleGems = PlayerPrefs.GetInt(PrefKeys.DoubleGemsLastTreasure, 0) == 1;
         request.money = PlayerPrefs.GetFloat(MoneyLedgerKey, 0);
         return request;
     }
@@ -103,14 +103,14 @@ public partial class DigController
             return;
         }
         digSerial++;
-        PlayerPrefs.DeleteKey("CurrentTreasure");
+        PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
         foreach (var (key, reset) in LedgerInts) PlayerPrefs.SetInt(key, reset);
         PlayerPrefs.SetFloat(MoneyLedgerKey, 0);
 
         PlayerDataController.instance.setPlayerData(response.playerData);
-        if (PlayerDataController.player.money > 0 && PlayerPrefs.GetInt("LoginPopupShown", 0) == 0)
+        if (PlayerDataController.player.money > 0 && PlayerPrefs.GetInt(PrefKeys.LoginPopupShown, 0) == 0)
         {
-            PlayerPrefs.SetInt("LoginPopupShown", 1);
+            PlayerPrefs.SetInt(PrefKeys.LoginPopupShown, 1);
             if (FacebookManager.usedGuestLogin) PopupsManager.showLogin();
         }
 
@@ -133,7 +133,7 @@ public partial class DigController
     public bool showingAdBeforeTreasure()
     {
         int total = PlayerDataController.player.treasuresPlayed;
-        int last = PlayerPrefs.GetInt("lastLevelAd", 0);
+        int last = PlayerPrefs.GetInt(PrefKeys.lastLevelAd, 0);
         int every = GameConfig.instance.config.adsBetweenDigs;
         bool due = every switch
         {
@@ -144,7 +144,7 @@ public partial class DigController
         if (!due || last == total || Time.realtimeSinceStartup < 8f) return false;
         AdmostController.instance.waitForAdAndShow(true, () =>
         {
-            PlayerPrefs.SetInt("lastLevelAd", total);
+            PlayerPrefs.SetInt(PrefKeys.lastLevelAd, total);
             newTreasure(current);
         });
         return true;
@@ -202,9 +202,9 @@ public partial class DigController
     public IEnumerator DigCompleted(bool wait)
     {
         if (finishedDig) yield break;
-        PlayerPrefs.SetInt("FoundLastTreasure", 1);
+        PlayerPrefs.SetInt(PrefKeys.FoundLastTreasure, 1);
         finishedDig = true;
-        PlayerPrefs.DeleteKey("CurrentTreasure");
+        PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
         var catalogue = TreasureAssetsController.instance;
         string name = catalogue.getName();
         int rarity = catalogue.getRarity();
@@ -254,7 +254,7 @@ public partial class DigController
         {
             // An ad closed after its dig was claimed (DOUBLE pressed twice) must not claim the next board.
             if (dig != digSerial || requestInFlight) return;
-            PlayerPrefs.SetInt("DoubleGemsLastTreasure", 1);
+            PlayerPrefs.SetInt(PrefKeys.DoubleGemsLastTreasure, 1);
             getNextTreasure();
             AdmostController.instance.loadAds();
         });
@@ -264,14 +264,14 @@ public partial class DigController
 
     public void newTreasureAfterLuckyChests() => newTreasure(current);
 
-    public void shareScreenshot() => ShareSheet.Share("Check out the treasure I completed on Quillmoor!");
+    public void shareScreenshot() => ShareScript.instance?.ShareScreenshotWithText("Check out the treasure I completed on Quillmoor!");
 
     /// <summary>Gives the dig up, or finishes it by hand when every piece has been found.</summary>
     public void DonePressed()
     {
         if (finishedDig) return;
         lastHandRock = Time.time;
-        PlayerPrefs.DeleteKey("CurrentTreasure");
+        PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
         foreach (var rock in rockObjects) rock.GetComponent<BuriedItem>()?.doneWithoutFinishing();
         if (allPiecesFound)
         {

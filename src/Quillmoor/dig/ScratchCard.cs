@@ -159,7 +159,8 @@ public class ScratchCard : Component
     private void eraseHole(ScratchMask m)
     {
         m.Stamp(erasePosition);
-        if (isFinished) return;
+        // Every cover follows the finger; only the one under it throws dirt (not the hammer bar, nor the frame).
+        if (isFinished || !onCover(erasePosition)) return;
         var finger = Input.touchCount > 0 ? Input.GetTouch(0).position : new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         DebrisController.instance?.PlayDebris(new Vector3(Screen.ToCanvas(finger), 0));
         DigController.instance?.digging();
@@ -190,13 +191,15 @@ public class ScratchCard : Component
         {
             float t = (float)i / stamps;
             m.Stamp(Vector2.Lerp(eraseStartPosition, eraseEndPosition, t));
-            if (!isFinished && debris != null)
+            if (!isFinished && debris != null && onCover(Vector2.Lerp(eraseStartPosition, eraseEndPosition, t)))
             {
                 var p = Vector3.Lerp(eraseStartPosition_debris, eraseEndPosition_debris, t);
                 debris.PlayDebris(new Vector3(Screen.ToCanvas(new Vector2(p.X, p.Y)), 0));
             }
         }
     }
+
+    private bool onCover(Vector2 maskPoint) => maskPoint.X >= 0 && maskPoint.Y >= 0 && maskPoint.X <= imageSize.X && maskPoint.Y <= imageSize.Y;
 
     /// <summary>A round brush for covers the scene gave none.</summary>
     private static Sprite DefaultBrush => _defaultBrush ??= roundBrush(28);

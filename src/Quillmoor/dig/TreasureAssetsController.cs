@@ -10,7 +10,7 @@ namespace Quillmoor.dig;
 /// </summary>
 public class TreasureAssetsController : Component
 {
-    public const string CurrentTreasureKey = "CurrentTreasure";
+    public const string CurrentTreasureKey = PrefKeys.CurrentTreasure;
 
     public static TreasureAssetsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 

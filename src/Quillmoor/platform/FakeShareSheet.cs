@@ -7,7 +7,11 @@ public sealed class FakeShareSheet : IShareSheet
     public readonly List<string> Captured = new();
     public readonly List<string> Opened = new();
 
-    public void Share(string text, string? imagePath = null) => Shared.Add((text, imagePath));
+    public ShareResult Share(string text, string? imagePath = null)
+    {
+        Shared.Add((text, imagePath));
+        return new ShareResult(imagePath, true);
+    }
 
     public bool CaptureScreenshot(string path)
     {

@@ -20,8 +20,8 @@ public static class Platform
     private static readonly PerWorld<PlatformServices> _servicesInWorld = new(Fakes);
 
     /// <summary>The desktop program with its window, which hands in how to capture itself as a PNG.</summary>
-    public static PlatformServices UseDesktop(World world, string dataFolder, Func<byte[]?> capturePng) =>
-        Install(world, Desktop(dataFolder, capturePng));
+    public static PlatformServices UseDesktop(World world, string dataFolder, Func<byte[]?> capturePng, Action<string>? copyText = null) =>
+        Install(world, Desktop(dataFolder, capturePng, copyText));
 
     /// <summary>A run without a window: the desktop's services, with no screen to capture.</summary>
     public static PlatformServices UseHeadless(World world, string dataFolder) => Install(world, Desktop(dataFolder, null));
@@ -33,7 +33,7 @@ public static class Platform
     /// <summary>Tests: every service a fake in memory.</summary>
     public static PlatformServices UseTests(World world) => Install(world, Fakes());
 
-    public static PlatformServices Desktop(string? dataFolder, Func<byte[]?>? capturePng)
+    public static PlatformServices Desktop(string? dataFolder, Func<byte[]?>? capturePng, Action<string>? copyText = null)
     {
         if (dataFolder != null) Directory.CreateDirectory(dataFolder);
         var http = new DesktopHttp();
@@ -44,7 +44,7 @@ public static class Platform
             Http = http,
             CloudFunctions = new DesktopCloudFunctions(BackendEndpoints.OneBase(http.BaseAddress)),
             Haptics = new DesktopHaptics(),
-            ShareSheet = new DesktopShareSheet(capturePng),
+            ShareSheet = new DesktopShareSheet(capturePng, copyText, dataFolder),
             Log = new DesktopLog(dataFolder),
             AdMediation = new DesktopAdMediation(),
             LoginSdk = new DesktopLoginSdk(dataFolder),

@@ -5,7 +5,7 @@ public static class ShareSheet
 {
     private static IShareSheet Current => Platform.Services.ShareSheet;
 
-    public static void Share(string text, string? imagePath = null) => Current.Share(text, imagePath);
+    public static ShareResult Share(string text, string? imagePath = null) => Current.Share(text, imagePath);
     public static bool CaptureScreenshot(string path) => Current.CaptureScreenshot(path);
     public static bool OpenURL(string url) => Current.OpenURL(url);
 

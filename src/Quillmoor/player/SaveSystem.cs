@@ -22,7 +22,7 @@ public static class SaveSystem
     public static PlayerData LoadPlayerCopy()
     {
         var data = read(copyPath, out bool exists);
-        if (!exists) PlayerPrefs.SetInt("LocalUserDataSent", 1);
+        if (!exists) PlayerPrefs.SetInt(PrefKeys.LocalUserDataSent, 1);
         return data ?? new PlayerData();
     }
 

@@ -44,10 +44,10 @@ public class ChestController : Component
 
         var config = GameConfig.instance.config;
         themeWin = GameRandom.Range(1, config.chestThemeOdds) == 1;
-        if (PlayerPrefs.GetInt("FirstChest", 1) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.FirstChest, 1) == 1)
         {
             themeWin = true;
-            PlayerPrefs.SetInt("FirstChest", 0);
+            PlayerPrefs.SetInt(PrefKeys.FirstChest, 0);
         }
         if (themeToUnlock == -1) themeWin = false;
         amountGems = 5 * GameRandom.Range(1, config.chestAmountGems + 1);
@@ -64,17 +64,17 @@ public class ChestController : Component
 
     public void showPrize()
     {
-        PlayerPrefs.SetInt("ChestsFoundLastTreasure", PlayerPrefs.GetInt("ChestsFoundLastTreasure", 0) + 1);
+        PlayerPrefs.SetInt(PrefKeys.ChestsFoundLastTreasure, PlayerPrefs.GetInt(PrefKeys.ChestsFoundLastTreasure, 0) + 1);
         chestUI?.SetActive(false);
         if (themeWin)
         {
             themeUI?.SetActive(true);
-            PlayerPrefs.SetInt("ChestThemeLastTreasure", themeToUnlock);
+            PlayerPrefs.SetInt(PrefKeys.ChestThemeLastTreasure, themeToUnlock);
         }
         else
         {
             gemsUI?.SetActive(true);
-            PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems);
+            PlayerPrefs.SetInt(PrefKeys.ChestGemsLastTreasure, amountGems);
         }
     }
 
@@ -89,7 +89,7 @@ public class ChestController : Component
     public void skippedMultiplyGems()
     {
         GemsController.instance.changeAmountNoPrefs(amountGems);
-        PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems);
+        PlayerPrefs.SetInt(PrefKeys.ChestGemsLastTreasure, amountGems);
         chestFoundPopup?.SetActive(false);
     }
 
@@ -103,7 +103,7 @@ public class ChestController : Component
     public void multiplyGems()
     {
         GemsController.instance.changeAmountNoPrefs(amountGems * 10);
-        PlayerPrefs.SetInt("ChestGemsLastTreasure", amountGems * 10);
+        PlayerPrefs.SetInt(PrefKeys.ChestGemsLastTreasure, amountGems * 10);
         chestFoundPopup?.SetActive(false);
     }
 

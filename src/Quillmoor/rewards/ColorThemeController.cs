@@ -46,8 +46,8 @@ public class ColorThemeController : Component
         new ThemeColorEvent(colour).FireEvent();
     }
 
-    private static string SelectedKey => "SelectedTheme" + FacebookManager.FBid;
-    private static string NewKey => "NewTheme" + FacebookManager.FBid;
+    private static string SelectedKey => PrefKeys.SelectedTheme + FacebookManager.FBid;
+    private static string NewKey => PrefKeys.NewTheme + FacebookManager.FBid;
     private static int[] owned => PlayerDataController.player.unlockedThemes ?? [];
     private int randomThemeCost => GameConfig.instance?.config.randomThemeCost ?? 0;
 

@@ -16,7 +16,7 @@ namespace Quillmoor.rewards;
 /// </summary>
 public class GemsController : Component
 {
-    public const string WonKey = "GemsWonLastTreasure";
+    public const string WonKey = PrefKeys.GemsWonLastTreasure;
 
     public static GemsController instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
 

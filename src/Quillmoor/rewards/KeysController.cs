@@ -9,7 +9,7 @@ namespace Quillmoor.rewards;
 /// <summary>The three key slots; three keys held send the player to the lucky chests after the dig.</summary>
 public class KeysController : Component
 {
-    public const string WonKey = "KeysWonLastTreasure";
+    public const string WonKey = PrefKeys.KeysWonLastTreasure;
     /// <summary>How long a found key flies before its slot lights up.</summary>
     public const float FlightSeconds = 1.5f;
 

@@ -88,7 +88,7 @@ public class LuckyChest : Component
         switch (type)
         {
             case Theme:
-                PlayerPrefs.SetInt("FoundThemeLuckyChests", 1);
+                PlayerPrefs.SetInt(PrefKeys.FoundThemeLuckyChests, 1);
                 if (theme != null)
                 {
                     theme.transform.DOScale(0.7f, 0.2f);
@@ -124,7 +124,7 @@ public class LuckyChest : Component
                     }
                 yield return new WaitForSeconds(0.4f);
                 GemsController.instance.changeAmountNoPrefs(amountG);
-                PlayerPrefs.SetInt("GemsLuckyChests", PlayerPrefs.GetInt("GemsLuckyChests", 0) + amountG);
+                PlayerPrefs.SetInt(PrefKeys.GemsLuckyChests, PlayerPrefs.GetInt(PrefKeys.GemsLuckyChests, 0) + amountG);
                 break;
         }
     }

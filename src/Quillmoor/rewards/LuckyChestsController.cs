@@ -45,9 +45,9 @@ public class LuckyChestsController : Component
     /// <summary>Lays every prize behind the chests (the order of the draws matters) and opens the screen.</summary>
     public void startChests()
     {
-        PlayerPrefs.SetInt("GemsLuckyChests", 0);
-        PlayerPrefs.SetInt("FoundThemeLuckyChests", 0);
-        PlayerPrefs.SetInt("ThemeLuckyChests", -1);
+        PlayerPrefs.SetInt(PrefKeys.GemsLuckyChests, 0);
+        PlayerPrefs.SetInt(PrefKeys.FoundThemeLuckyChests, 0);
+        PlayerPrefs.SetInt(PrefKeys.ThemeLuckyChests, -1);
         StopAllCoroutines();
         _ending = false;
         themePopup?.SetActive(false);
@@ -75,7 +75,7 @@ public class LuckyChestsController : Component
         }
         else
         {
-            PlayerPrefs.SetInt("ThemeLuckyChests", themeToWin);
+            PlayerPrefs.SetInt(PrefKeys.ThemeLuckyChests, themeToWin);
             bestRewardTheme?.SetActive(true);
             bestRewardGem?.SetActive(false);
             var colour = themes.getColorFromID(themeToWin);
@@ -257,9 +257,9 @@ public class LuckyChestsController : Component
             hammers = false,
             randomTheme = false,
             luckyChest = true,
-            foundTheme = PlayerPrefs.GetInt("FoundThemeLuckyChests", 0) == 1,
-            theme = PlayerPrefs.GetInt("ThemeLuckyChests", -1),
-            gems = PlayerPrefs.GetInt("GemsLuckyChests", 0),
+            foundTheme = PlayerPrefs.GetInt(PrefKeys.FoundThemeLuckyChests, 0) == 1,
+            theme = PlayerPrefs.GetInt(PrefKeys.ThemeLuckyChests, -1),
+            gems = PlayerPrefs.GetInt(PrefKeys.GemsLuckyChests, 0),
         };
         _reply = Reply.Waiting;
         GemsController.instance.useGems(report, () =>

@@ -31,8 +31,8 @@ public static class MoneyText
 /// <summary>The real-money counter, and the switch that shows or hides every real-money feature.</summary>
 public class MoneyController : Component
 {
-    public const string WonKey = "MoneyWonLastTreasure";
-    public const string PopupKey = "MoneyPopup";
+    public const string WonKey = PrefKeys.MoneyWonLastTreasure;
+    public const string PopupKey = PrefKeys.MoneyPopup;
     /// <summary>Where the rising label rests, under the counter.</summary>
     public const float AnimationRestY = -35f;
 

@@ -43,7 +43,7 @@ public class Theme : Component
     public void selectTheme()
     {
         if (_locked || _selected) return;
-        if (notification is { activeSelf: true }) PlayerPrefs.SetInt("NewTheme" + FacebookManager.FBid, -1);
+        if (notification is { activeSelf: true }) PlayerPrefs.SetInt(PrefKeys.NewTheme + FacebookManager.FBid, -1);
         ColorThemeController.instance.selectTheme(_number);
     }
 

@@ -117,6 +117,7 @@ internal static class CashoutScenes
         send.interactable = false;
         form._cashoutBtn = send.gameObject;
         Ui.Button(panel, "CloseButton", new Vector2(0, -305), new Vector2(260, 80), "NOT NOW", Palette.Stop, form.closeForm, 30);
+        SettingsScene.DisclaimerLabel(panel, new Vector2(0, -380), new Vector2(600, 60), 19);
         return popup;
     }
 

@@ -37,6 +37,8 @@ internal static class LoginScenes
             "Log in to dig with your account, or play on as a guest.", 32, Palette.Ink, outlined: false);
         loginButtons(panel, -120, fb, apple, () => { });
         Ui.Button(panel, "GuestButton", new Vector2(0, -295), new Vector2(340, 80), "PLAY AS GUEST", Palette.Calm, fb.guestLogin, 30);
+        var disclaimer = SettingsScene.DisclaimerLabel(prompt.transform, Vector2.Zero, new Vector2(740, 100), 22);
+        disclaimer.gameObject.AddComponent<StickToBottom>().margin = 80;
         prompt.SetActive(false);
         return prompt;
     }

@@ -39,7 +39,8 @@ public static class MainScene
         aws._deviceChecker = device;
         var connection = controllers.AddComponent<ConnectionChecker>();
         connection._checkIntervalInSeconds = 2f;
-        controllers.AddComponent<settingsScreen>();
+        var settings = controllers.AddComponent<settingsScreen>();
+        var share = controllers.AddComponent<ShareScript>();
         var popups = controllers.AddComponent<PopupsManager>();
         var config = controllers.AddComponent<GameConfig>();
         var status = controllers.AddComponent<GameStatusChecker>();
@@ -77,8 +78,7 @@ public static class MainScene
         loading.lobby = LobbyScene.Build(t);
         LoginScenes.LobbyControl(loading.lobby.transform, fb._firstname);
         RewardScreens.Build(t, loading.lobby, themes);
-        // The dig screen's corner button leads back to the lobby, where the menus are.
-        dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(() => loading.lobby.SetActive(true));
+        dig.settingsButton.GetComponent<Button>()?.onClick.AddListener(settings.showSettings);
 
         dig.artifactCompletedPopup = PopupScenes.Artifact(t, dig, out var popupTreasure);
         dig.popupTreasure = popupTreasure;
@@ -105,9 +105,19 @@ public static class MainScene
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);
         popups.loadingPopup = PopupScenes.Loading(shell.transform);
+        var slowReply = shell.AddComponent<SlowReplyIndicator>();
+        slowReply.popup = popups.loadingPopup;
+        slowReply.loadingScreen = screen;
         popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
         LoginScenes.Popups(shell.transform, fb, apple);
+        if (root.GetComponentInChildren<MoneyController>(includeInactive: true) is { } shown && fb._LoginPrompt?.transform.Find("Disclaimer") is { } notice)
+        {
+            shown.logInScreenDisclaimer = notice.gameObject;
+            notice.gameObject.SetActive(shown.showMoney);
+        }
         CashoutScenes.Build(shell.transform, currency, cashOut, root.GetComponentInChildren<MoneyController>(includeInactive: true));
+        SettingsScene.Build(shell.transform, settings, share, loading.lobby, root.GetComponentInChildren<MoneyController>(includeInactive: true));
+        settings.tell = share.toast!.show;
         AdScenes.Controller(t, ads, Ui.Find(dig.noHammersPopup, "AdButton")!, Ui.Find(dig.artifactCompletedPopup, "DoubleButton")!);
 
         // Templates are never shown themselves: each message is made from one.
@@ -161,9 +171,7 @@ public static class MainScene
         bar.fillAmount = 0;
         Ui.Label(screen.transform, "Loading", new Vector2(0, barY + 80), new Vector2(600, 60), "DIGGING UP YOUR TREASURES...", 34);
 
-        var disclaimer = Ui.Label(screen.transform, "Disclaimer", new Vector2(0, -top + 90), new Vector2(740, 120),
-            "<b>© 2020 Orvane.</b> Google is not a sponsor, nor is it\ninvolved in any Quillmoor promotions or prizes. Age 18+.",
-            24, Palette.Ink, outlined: false, bold: false);
+        var disclaimer = SettingsScene.DisclaimerLabel(screen.transform, new Vector2(0, -top + 90), new Vector2(740, 120), 24);
         return (screen, bar, disclaimer.gameObject);
     }
 }

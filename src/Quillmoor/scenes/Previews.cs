@@ -10,6 +10,22 @@ namespace Quillmoor.scenes;
 /// <summary>Sample screens laid out without a server, for screenshots.</summary>
 public static class Previews
 {
+    /// <summary>The settings popup over the lobby's earth, as a guest with money shown sees it.</summary>
+    public static void Settings(World world)
+    {
+        var root = new GameObject("Preview");
+        Ui.Backdrop(root.transform, art.Art.Terrain, Engine.Color.FromBytes(255, 226, 186));
+        var settings = root.AddComponent<shell.settingsScreen>();
+        var share = root.AddComponent<shell.ShareScript>();
+        var money = root.AddComponent<rewards.MoneyController>();
+        money.textAmount = Ui.Label(root.transform, "Amount", new Vector2(0, 2000), new Vector2(10, 10), "", 10);
+        money.moneyAnimation = money.textAmount;
+        money.showMoney = true;
+        platform.PlayerPrefs.SetInt(platform.PrefKeys.GuestLogin, 1);
+        SettingsScene.Build(root.transform, settings, share, null, money);
+        settings.showSettings();
+    }
+
     /// <summary>A silver five-piece treasure past the scripted digs, with a few squares scratched open by a pretend finger.</summary>
     public static void Board(World world)
     {

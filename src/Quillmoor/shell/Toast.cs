@@ -10,16 +10,19 @@ namespace Quillmoor.shell;
 public sealed class Toast : Component
 {
     public Text label = null!;
+    /// <summary>How long the message stays before it fades.</summary>
+    public float seconds = 1.4f;
     private CanvasGroup _group = null!;
 
-    public static Toast Build(Transform parent, Vector2 at)
+    public static Toast Build(Transform parent, Vector2 at, Vector2? size = null)
     {
-        var panel = Ui.Panel(parent, "Toast", at, new Vector2(560, 90), Palette.EarthDeep.WithAlpha(0.9f), Palette.Gold);
+        var box = size ?? new Vector2(560, 90);
+        var panel = Ui.Panel(parent, "Toast", at, box, Palette.EarthDeep.WithAlpha(0.9f), Palette.Gold);
         panel.raycastTarget = false;
         var toast = panel.gameObject.AddComponent<Toast>();
         toast._group = panel.gameObject.AddComponent<CanvasGroup>();
         toast._group.blocksRaycasts = false;
-        toast.label = Ui.Label(panel.transform, "Text", new Vector2(0, 2), new Vector2(520, 70), "", 34, Palette.Gold);
+        toast.label = Ui.Label(panel.transform, "Text", new Vector2(0, 2), box - new Vector2(40, 20), "", 34, Palette.Gold);
         toast._group.alpha = 0;
         return toast;
     }
@@ -35,7 +38,7 @@ public sealed class Toast : Component
     private IEnumerator fade()
     {
         _group.alpha = 1;
-        yield return new WaitForSeconds(1.4f);
+        yield return new WaitForSeconds(seconds);
         _group.DOFade(0, 0.4f);
     }
 }

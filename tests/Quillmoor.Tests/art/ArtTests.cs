@@ -15,6 +15,15 @@ public class ArtTests
         return data;
     }
 
+    [Fact]
+    public void every_catalogue_name_has_its_own_picture_and_no_picture_has_a_name_outside_it()
+    {
+        Assert.All(TreasureCatalogue.Names, name => Assert.True(Treasures.has(name), $"no picture for '{name}'"));
+        Assert.Equal(TreasureCatalogue.Names.Order(), Treasures.names.Order());
+        Assert.False(Treasures.has("Moon Cup"));
+        Assert.Throws<ArgumentException>(() => Treasures.draw(null!, "Moon Cup", 0));
+    }
+
     /// <summary>Every picture with the size it should have on the canvas, in units (width and height ranges).</summary>
     public static TheoryData<string, float, float, float, float> Pictures() => new()
     {

@@ -62,6 +62,20 @@ public class ScratchTests : DigTest
     }
 
     [Fact]
+    public void a_swipe_beside_the_cover_such_as_over_the_hammer_bar_throws_no_dirt()
+    {
+        var before = _debris.lastPosition;
+        mouse(at(_card, 10, -60), held: false);
+        for (int x = 10; x <= 110; x += 20) mouse(at(_card, x, -60));
+        mouse(at(_card, 110, -60), held: false);
+        Assert.Equal(before, _debris.lastPosition);
+        Assert.Equal(0, _card.mask.erasedPixels);
+
+        for (int x = 10; x <= 110; x += 20) mouse(at(_card, x, 60));
+        Assert.NotEqual(before, _debris.lastPosition);
+    }
+
+    [Fact]
     public void a_square_is_announced_once_when_enough_of_it_is_scratched_and_then_stops_spraying()
     {
         sweep(_card);

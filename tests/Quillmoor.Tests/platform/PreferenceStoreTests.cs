@@ -69,4 +69,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("Vibrations"));
         Assert.Equal(7, PlayerPrefs.GetInt("Vibrations", 7));
     }
+
+    [Fact]
+    public void Every_key_is_stored_under_the_text_players_files_already_hold()
+    {
+        var keys = typeof(PrefKeys).GetFields().Select(f => (f.Name, (string)f.GetRawConstantValue()!)).ToList();
+        Assert.All(keys, k => Assert.Equal(k.Name, k.Item2));
+        Assert.Contains(("LocalUserDataSent", "LocalUserDataSent"), keys);
+        Assert.Contains(("currentSessionLengthInSec", "currentSessionLengthInSec"), keys);
+    }
 }
