@@ -51,7 +51,7 @@ public static class WindowCase
     {
         using var self = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result cpu {cpu.TotalMilliseconds / frames:0.000} fps {frames / wall.TotalSeconds:0.0} peak {self.PeakWorkingSet64 / 1048576.0:0.0}"));
+            $"result cpu {cpu.TotalMilliseconds / frames:0.000} fps {frames / wall.TotalSeconds:0.0} peak {self.PeakWorkingSet64 / 1048576.0:0.0} now {self.WorkingSet64 / 1048576.0:0.0}"));
     }
 
     private static TimeSpan Cpu()

@@ -94,7 +94,9 @@ public sealed class FrameDamage
             foreach (var (_, gone) in _last) Mark(gone.bounds);
         (_last, _next) = (_next, _last);
         _next.Clear();
-        if (_all || _dirty.Sum(r => r.Area) * 10 > _window.Area * 7)
+        long area = 0;
+        foreach (var r in _dirty) area += r.Area;
+        if (_all || area * 10 > _window.Area * 7)
         {
             _all = false;
             _dirty.Clear();
@@ -117,7 +119,8 @@ public sealed class FrameDamage
         }
         _dirty.Add(r);
         if (_dirty.Count <= MostRects) return;
-        var all = _dirty.Aggregate(default(PixelRect), (a, b) => a.Union(b));
+        var all = default(PixelRect);
+        foreach (var d in _dirty) all = all.Union(d);
         _dirty.Clear();
         _dirty.Add(all);
     }

@@ -53,7 +53,9 @@ public sealed unsafe class Renderer : IDisposable
     private float _pixelsPerUnit;
     private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
     private readonly FrameDamage _damage = new();
+    // Drawing allocates nothing from frame to frame: garbage would grow the heap to the collector's budget.
     private readonly List<Drawn> _drawn = new();
+    private readonly PixelRect[] _whole = new PixelRect[1];
     private readonly Dictionary<Text, Label> _labels = new(ReferenceEqualityComparer.Instance);
     // Textures that are drawn smaller than they are, and so carry mipmaps.
     private readonly HashSet<uint> _mipmapped = new();
@@ -111,17 +113,18 @@ public sealed unsafe class Renderer : IDisposable
         // A frame that changes everywhere is drawn straight into the window; the kept one is then behind, and the
         // next frame that changes less draws it whole.
         bool direct = dirty.Count == 1 && dirty[0] == window;
-        if (!direct && _keptBehind) dirty = [window];
+        _whole[0] = window;
+        if (!direct && _keptBehind) dirty = _whole;
 
         Raylib.BeginDrawing();
         foreach (var d in _drawn)
-            if (d.graphic is Text text && KeepsPicture(text, d) && dirty.Any(r => r.Overlaps(d.bounds))) PrepareLabel(text, d);
+            if (d.graphic is Text text && KeepsPicture(text, d) && Touches(dirty, d.bounds)) PrepareLabel(text, d);
         if (!direct && dirty.Count > 0) Raylib.BeginTextureMode(_cache);
         _target = direct ? window.y1 : _cache.Texture.Height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Mirrored images and clockwise fills wind the other way; none of them may be culled.
         Rlgl.DisableBackfaceCulling();
-        foreach (var rect in dirty) Redraw(rect);
+        for (int i = 0; i < dirty.Count; i++) Redraw(dirty[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndBlendMode();
@@ -149,7 +152,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Draws one rectangle of the kept frame afresh: every item that reaches into it, from the last one hiding all below.</summary>
     private void Redraw(PixelRect rect)
     {
-        int first = _drawn.FindLastIndex(d => d.opaque.Covers(rect));
+        int first = _drawn.Count - 1;
+        while (first >= 0 && !_drawn[first].opaque.Covers(rect)) first--;
         Scissor(rect);
         if (first < 0)
         {
@@ -174,7 +178,7 @@ public sealed unsafe class Renderer : IDisposable
             switch (d.graphic)
             {
                 case Image image: DrawImage(image, d.item); break;
-                case Text text when _labels.TryGetValue(text, out var label) && label.lastUsed == _frameNumber: DrawLabel(label, d.item.groupAlpha); break;
+                case Text text when _labels.TryGetValue(text, out var label) && label.lastUsed == _frameNumber: DrawLabel(label); break;
                 case Text text: DrawText(text, d.item); break;
                 case ParticleSystem particles: DrawParticles(particles, d.item); break;
             }
@@ -184,6 +188,13 @@ public sealed unsafe class Renderer : IDisposable
                 Rlgl.EnableColorBlend();
             }
         }
+    }
+
+    private static bool Touches(IReadOnlyList<PixelRect> rects, PixelRect r)
+    {
+        for (int i = 0; i < rects.Count; i++)
+            if (rects[i].Overlaps(r)) return true;
+        return false;
     }
 
     /// <summary>Cuts what follows to a rectangle of the kept frame.</summary>
@@ -251,15 +262,16 @@ public sealed unsafe class Renderer : IDisposable
     private sealed class Label
     {
         public RenderTexture2D target;
-        public ItemState state;
-        public PixelRect box;
+        public ItemState state, seen;
+        public PixelRect box, seenBox;
         public int lastUsed;
     }
 
     /// <summary>
-    /// An outline is the label drawn eight or sixteen times over, so an unturned outlined label is drawn once into a
-    /// picture of its own, placed on the same pixels, and that picture is what the frame draws, faded by the label's
-    /// groups. It is drawn again when anything of the label but that fade changes.
+    /// An outline is the label drawn eight or sixteen times over, so an unturned outlined label that holds still is
+    /// drawn once into a picture of its own, placed on the same pixels, and that picture is what the frame draws
+    /// whenever something near it changes. (Its faded groups are drawn into the picture too: the outline's passes
+    /// overlap, so fading the whole afterwards would look thinner.)
     /// </summary>
     private bool KeepsPicture(Text text, in Drawn d) =>
         text.outlineColor.a > 0 && text.outlineWidth > 0 && d.item.rotation % 360 == 0 && d.ink.Area is > 0 and <= MostLabelPixels / 4
@@ -267,8 +279,12 @@ public sealed unsafe class Renderer : IDisposable
 
     private void PrepareLabel(Text text, in Drawn d)
     {
-        var state = d.state with { alpha = 1, clip = null };
+        var state = d.state with { clip = null };
         if (!_labels.TryGetValue(text, out var label)) _labels.Add(text, label = new Label());
+        // A label that moves, grows or changes is drawn as it is until it holds still for a frame.
+        bool still = label.seen == state && label.seenBox == d.ink;
+        (label.seen, label.seenBox) = (state, d.ink);
+        if (!still) return;
         label.lastUsed = _frameNumber;
         if (label.target.Id != 0 && label.state == state && label.box == d.ink) return;
         int w = d.ink.x1 - d.ink.x0, h = d.ink.y1 - d.ink.y0;
@@ -284,7 +300,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
         _shift = new Vector2(d.ink.x0, d.ink.y0);
-        DrawText(text, d.item with { groupAlpha = 1, clip = null });
+        DrawText(text, d.item with { clip = null });
         _shift = Vector2.Zero;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -292,10 +308,9 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private static void DrawLabel(Label label, float groupAlpha)
+    private static void DrawLabel(Label label)
     {
-        byte a = (byte)(Math.Clamp(groupAlpha, 0f, 1f) * 255f + 0.5f);
-        var tint = new Raylib_cs.Color(a, a, a, a);
+        var tint = Raylib_cs.Color.White;
         var b = label.box;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(label.target.Texture.Id);
@@ -312,7 +327,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Frees the pictures of labels gone from the screen, and the oldest while they hold too many pixels together.</summary>
     private void SweepLabels()
     {
-        if (_frameNumber % 60 != 0) return;
+        if (_frameNumber % 60 != 0 || _labels.Count == 0) return;
         long pixels = 0;
         foreach (var l in _labels.Values) pixels += l.box.Area;
         foreach (var (text, l) in _labels.OrderBy(e => e.Value.lastUsed).ToList())

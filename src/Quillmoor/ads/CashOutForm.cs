@@ -102,8 +102,7 @@ public class CashOutForm : Component
         if (!string.IsNullOrEmpty(err))
         {
             // The form stays open with the address as typed; the player is told why.
-            showRefusal(err);
-            PopupsManager.showError();
+            PopupsManager.showError("Your cash-out was not sent: " + showRefusal(err));
             return;
         }
         _claimError?.gameObject.SetActive(false);
@@ -156,14 +155,17 @@ public class CashOutForm : Component
     }
 
     // The server's text is shown as it came, never as markup, and cut short.
-    private void showRefusal(string err)
+    private string showRefusal(string err)
     {
-        if (_claimError == null) return;
-        var text = new StringBuilder(err.Length);
-        foreach (var ch in err) text.Append(char.IsControl(ch) ? ' ' : ch);
+        var text = new StringBuilder(Math.Min(err.Length, 161));
+        foreach (var ch in err.Length > 160 ? err[..160] : err) text.Append(char.IsControl(ch) ? ' ' : ch);
+        if (err.Length > 160) text.Append("...");
+        var reason = text.ToString();
+        if (_claimError == null) return reason;
         _claimError.richText = false;
-        _claimError.text = text.Length > 160 ? text.ToString(0, 160) + "..." : text.ToString();
+        _claimError.text = reason;
         _claimError.gameObject.SetActive(true);
+        return reason;
     }
 }
 

@@ -207,8 +207,9 @@ public sealed class Bot
         if (popups?.loadingPopup is { activeInHierarchy: true }) return;
         // A player waits for a purchase to go through; so the same seed plays the same game however slow the reply.
         if (GemsController.instance is { spending: true }) return;
-        if (answerMoneyPopups()) return;
+        // Messages lie above the money popups, so they are answered first.
         if (answerMessages()) return;
+        if (answerMoneyPopups()) return;
         if (popups?.loginPopup is { activeInHierarchy: true } login)
         {
             tapNamed(login, "CloseButton", 10);

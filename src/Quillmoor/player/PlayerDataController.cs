@@ -45,11 +45,25 @@ public class PlayerDataController : Component
     {
         player = data;
         OnLoadComplete();
-        // The threshold only means something once the tuning file is in; before that it reads 0.
+        // The threshold only means something once the tuning file is in; a record that comes first is checked when it does.
         var config = GameConfig.instance;
-        if (config == null || !config.loaded || !(player.money >= (float)config.config.cashoutThreshold)) return;
+        if (config == null) return;
+        if (config.loaded) checkThreshold(config);
+        else StartCoroutine(checkThresholdOnceTuned(config, data));
+    }
+
+    private void checkThreshold(GameConfig config)
+    {
+        if (!(player.money >= (float)config.config.cashoutThreshold)) return;
         cashOutForm?.forceCashout();
         AWS.Instance?.RecordEvent("Money_Threshold_Reached", "Cashout", player.money, 0, CurrencyController.instance?.getCurrency() ?? "");
+    }
+
+    private System.Collections.IEnumerator checkThresholdOnceTuned(GameConfig config, PlayerData data)
+    {
+        while (!config.loaded) yield return null;
+        // A newer record has had its own check.
+        if (player == data) checkThreshold(config);
     }
 
     /// <summary>Starts the player afresh; bound to a debug control, nothing else calls it.</summary>

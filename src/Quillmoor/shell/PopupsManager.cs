@@ -14,8 +14,19 @@ public class PopupsManager : Component
 
     protected override void Awake() => instance = this;
 
-    public static void showError()
+    private string? _usualErrorText;
+
+    public static void showError() => showError(null);
+
+    /// <summary>The error popup; with a reason (a refusal the player can act on), that reason in place of its usual words.</summary>
+    public static void showError(string? reason)
     {
+        if (instance?.errorPopup is { } popup && scenes.Ui.Find(popup, "Message")?.GetComponent<Engine.UI.Text>() is { } label)
+        {
+            instance._usualErrorText ??= label.text;
+            label.richText = false;
+            label.text = reason ?? instance._usualErrorText;
+        }
         instance?.errorPopup?.SetActive(true);
         AWS.Instance?.RecordEvent("Error_Popup_Shown", "", 0, 0, "");
     }

@@ -76,6 +76,7 @@ public class CashOutFormTests : IDisposable
         _popups = _rig.Add<PopupsManager>(p =>
         {
             p.errorPopup = new GameObject("Error", p.transform);
+            new GameObject("Message", p.errorPopup.transform).AddComponent<Text>().text = "Something went wrong.";
             p.loadingPopup = new GameObject("Loading", p.transform);
             p.errorPopup.SetActive(false);
             p.loadingPopup.SetActive(false);
@@ -176,6 +177,11 @@ public class CashOutFormTests : IDisposable
         Assert.Equal(25f, PlayerDataController.player.money);
         Assert.Equal(reason, _form._claimError!.text);
         Assert.True(_form._claimError.gameObject.activeSelf);
+        var message = _popups.errorPopup!.transform.Find("Message")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("Your cash-out was not sent: " + reason, message.text);
+        // A later failure of anything else reads as usual again.
+        PopupsManager.showError();
+        Assert.Equal("Something went wrong.", message.text);
         _rig.RunWall(0.1);
         Assert.DoesNotContain(events, e => e.eventDescription == "Money_Cash_Out_Request");
     }

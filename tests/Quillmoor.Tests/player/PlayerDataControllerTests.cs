@@ -114,6 +114,35 @@ public class PlayerDataControllerTests : IDisposable
         Assert.Equal(forced, form._cashoutPopup.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // a newer record below the threshold came meanwhile
+    public void a_record_that_comes_before_the_tuning_file_is_checked_once_it_is_in(bool newerRecord, bool forced)
+    {
+        // Kept hidden, so that only the test says when the file is in.
+        var tuning = new GameObject("Config");
+        tuning.SetActive(false);
+        var config = tuning.AddComponent<GameConfig>();
+        GameConfig.instance = config;
+        var form = new GameObject("CashOut").AddComponent<CashOutForm>();
+        form._cashoutPopup = new GameObject("Popup");
+        form._cashoutPopup.SetActive(false);
+        var controller = new GameObject("PlayerData").AddComponent<PlayerDataController>();
+        controller.cashOutForm = form;
+        // Its start-up load comes first, as in the game.
+        _world.Frame();
+
+        controller.setPlayerData(new PlayerData { money = 30 });
+        if (newerRecord) controller.setPlayerData(new PlayerData { money = 3 });
+        _world.Frame();
+        Assert.False(form._cashoutPopup.activeSelf);
+        config.config.cashoutThreshold = 20;
+        config.loaded = true;
+        _world.Frame();
+
+        Assert.Equal(forced, form._cashoutPopup.activeSelf);
+    }
+
     [Fact]
     public void reaching_the_threshold_is_recorded_with_the_players_currency_on_every_new_record()
     {
