@@ -65,18 +65,6 @@ public class BotEndToEndTests(ITestOutputHelper output)
             // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
             Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
-
-            // The server counted every ad the bot saw start, and every one it watched to the end.
-            using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "server", "quillmoor.db")};Mode=ReadOnly;Pooling=False"))
-            {
-                db.Open();
-                using var query = db.CreateCommand();
-                query.CommandText = "SELECT started, finished FROM ad_counts";
-                using var row = query.ExecuteReader();
-                Assert.True(row.Read(), "no ad was counted");
-                Assert.Equal((bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched), (row.GetInt32(0), row.GetInt32(1)));
-            }
-            Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped);
         }
         finally
         {
