@@ -8,7 +8,7 @@ public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Curren
 public sealed record Options
 {
     public const string Usage =
-        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
+        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL | --region NAME --files URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
         "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
@@ -17,6 +17,9 @@ public sealed record Options
 
     public string DataDir { get; init; } = DefaultDataDir();
     public Uri? Backend { get; init; }
+    /// <summary>A cloud region whose own identity and function endpoints are used, with <see cref="Files"/> for the remote files.</summary>
+    public string? Region { get; init; }
+    public Uri? Files { get; init; }
     public int? Seed { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -47,7 +50,7 @@ public static class OptionsParser
 {
     private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
-        ["--data-dir", "--backend", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
+        ["--data-dir", "--backend", "--region", "--files", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -95,6 +98,22 @@ public static class OptionsParser
             if (!uri.AbsolutePath.EndsWith('/')) uri = new Uri(uri.GetLeftPart(UriPartial.Path) + "/");
             options = options with { Backend = uri };
         }
+        if (o.TryGetValue("--files", out var files))
+        {
+            if (!Uri.TryCreate(files, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                return Fail($"--files needs an http or https address, not '{files}'");
+            if (!uri.AbsolutePath.EndsWith('/')) uri = new Uri(uri.GetLeftPart(UriPartial.Path) + "/");
+            options = options with { Files = uri };
+        }
+        if (o.TryGetValue("--region", out var region))
+        {
+            if (options.Backend != null) return Fail("--region and --backend cannot be used together");
+            if (options.Files == null) return Fail("--region needs --files URL, where the tuning and status files are served");
+            try { Quillmoor.platform.BackendEndpoints.ForRegion(region, options.Files); }
+            catch (ArgumentException e) { return Fail("--region: " + e.Message); }
+            options = options with { Region = region };
+        }
+        else if (options.Files != null) return Fail("--files goes with --region");
         if (o.TryGetValue("--seed", out var seed))
         {
             if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)) return Fail($"--seed needs a whole number, not '{seed}'");

@@ -115,6 +115,7 @@ public sealed class Runner(Options options)
             if (options.Scene == StartScene.Game)
             {
                 if (options.Backend != null) Platform.SetBackend(BackendEndpoints.OneBase(options.Backend));
+                else if (options.Region != null) Platform.SetBackend(BackendEndpoints.ForRegion(options.Region, options.Files!));
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.

@@ -21,8 +21,14 @@ public sealed class PerWorld<T>
 
     private Box Holder()
     {
-        var state = World.StateOfCurrent(_slot);
-        return (Box)(state[_slot] ??= new Box(_initial()));
+        if (World.StateOfCurrent(_slot)[_slot] is Box box) return box;
+        // Made once per world, under the lock that also guards growing the world's table, so that a value set
+        // from another thread (the log's listener) is never made twice or lost in a copy.
+        lock (World.StateLock)
+        {
+            var state = World.StateOfCurrent(_slot);
+            return (Box)(state[_slot] ??= new Box(_initial()));
+        }
     }
 
     private sealed class Box(T value)

@@ -9,13 +9,15 @@ namespace Quillmoor.Engine;
 /// </summary>
 public static class SceneReferences
 {
-    private static readonly Dictionary<Type, FieldInfo[]> _required = new();
+    private static readonly Dictionary<Type, FieldInfo[]> _sceneFields = new();
+    private static readonly Dictionary<FieldInfo, bool> _required = new();
+    private static readonly NullabilityInfoContext _nullability = new();
 
     /// <summary>Throws when a component below <paramref name="root"/> (shown or hidden) lacks a required reference.</summary>
     public static void Check(GameObject root, Assembly gameAssembly)
     {
         var missing = new List<string>();
-        Visit(root, gameAssembly, missing);
+        lock (_sceneFields) Visit(root, gameAssembly, missing);
         if (missing.Count > 0)
             throw new InvalidOperationException($"scene '{root.name}' has references that were never set: {string.Join("; ", missing)}");
     }
@@ -26,32 +28,24 @@ public static class SceneReferences
         {
             var type = component.GetType();
             if (type.Assembly != gameAssembly) continue;
-            foreach (var field in Required(type))
-                if (field.GetValue(component) == null) missing.Add($"{type.Name} on {PathOf(go)}: {field.Name}");
+            // Only a field left empty has its declaration read, which is the costly part.
+            foreach (var field in SceneFields(type))
+                if (field.GetValue(component) == null && Required(field)) missing.Add($"{type.Name} on {Faults.PathOf(go)}: {field.Name}");
         }
         foreach (var child in go.transform.children) Visit(child.gameObject, gameAssembly, missing);
     }
 
-    private static FieldInfo[] Required(Type type)
+    private static FieldInfo[] SceneFields(Type type)
     {
-        lock (_required)
-        {
-            if (_required.TryGetValue(type, out var known)) return known;
-            var nullability = new NullabilityInfoContext();
-            var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
-                .Where(f => IsSceneType(f.FieldType) && nullability.Create(f).WriteState == NullabilityState.NotNull)
-                .ToArray();
-            return _required[type] = fields;
-        }
+        if (_sceneFields.TryGetValue(type, out var known)) return known;
+        return _sceneFields[type] = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => IsSceneType(f.FieldType)).ToArray();
+    }
+
+    private static bool Required(FieldInfo field)
+    {
+        if (_required.TryGetValue(field, out var known)) return known;
+        return _required[field] = _nullability.Create(field).WriteState == NullabilityState.NotNull;
     }
 
     private static bool IsSceneType(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
-
-    private static string PathOf(GameObject go)
-    {
-        var names = new List<string>();
-        for (var t = go.transform; t != null; t = t.parent) names.Add(t.gameObject.name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
 }

@@ -45,12 +45,24 @@ public sealed class World
 
     internal static int NewSlot() => Interlocked.Increment(ref _slots) - 1;
 
+    internal static readonly object StateLock = new();
+
     internal static object?[] StateOfCurrent(int slot)
     {
         var world = Current;
         ref var state = ref world != null ? ref world._state : ref _detached;
-        if (slot >= state.Length) Array.Resize(ref state, Math.Max(slot + 1, Volatile.Read(ref _slots)));
-        return state;
+        var seen = Volatile.Read(ref state);
+        if (slot < seen.Length) return seen;
+        lock (StateLock)
+        {
+            if (slot >= state.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, Volatile.Read(ref _slots))];
+                Array.Copy(state, grown, state.Length);
+                Volatile.Write(ref state, grown);
+            }
+            return state;
+        }
     }
 
     public IReadOnlyList<GameObject> Roots => roots;

@@ -24,6 +24,7 @@ public class OptionsTests
         { "--backend http://localhost:5080", o => o.Backend?.ToString(), "http://localhost:5080/" },
         { "--backend https://example.com/api", o => o.Backend?.ToString(), "https://example.com/api/" },
         { "--seed -7", o => o.Seed, -7 },
+        { "--region eu-west-2 --files https://files.example.com/live", o => (o.Region, o.Files?.ToString()), ("eu-west-2", "https://files.example.com/live/") },
         { "--headless --frames 600", o => (o.Headless, o.Frames), (true, (int?)600) },
         { "--bot", o => (o.Bot, o.Digs), (true, Options.DefaultDigs) },
         { "--bot --digs 10", o => o.Digs, 10 },
@@ -60,6 +61,10 @@ public class OptionsTests
     [InlineData("--seed 1.5")]
     [InlineData("--backend ftp://example.com")]
     [InlineData("--backend example.com")]
+    [InlineData("--region eu-west-2")]
+    [InlineData("--files https://files.example.com/")]
+    [InlineData("--region EU_WEST --files https://files.example.com/")]
+    [InlineData("--region eu-west-2 --files https://files.example.com/ --backend http://127.0.0.1:5080")]
     [InlineData("--data-dir=")]
     [InlineData("--digs 3")]
     [InlineData("--bot --digs 0")]

@@ -80,7 +80,7 @@ public sealed class Bot
         if (Finished) return;
         if (++_framesSinceProgress > StuckFrames && _sinceProgress.Elapsed > StuckTime)
         {
-            stop(1, "bot: stuck: no dig ended in two minutes");
+            stop(1, "bot: stuck: no dig ended in two minutes; showing: " + shownScreens());
             return;
         }
         if (_plan.Count == 0)
@@ -485,20 +485,37 @@ public sealed class Bot
 
     // ---- Rewards: chests, lucky chests, the collection book and the theme store.
 
-    private int _themesBought, _luckyPlayed, _chestThemes, _errandDig = -1;
+    private int _themesBought, _luckyPlayed, _chestThemes, _bookVisits, _errandDig = -1;
     private bool _inLucky, _luckySinceDig;
     private readonly Queue<Func<bool>> _errand = new();
 
-    /// <summary>Opens a chest's prize: a theme is equipped or kept by turns, gems taken or now and then multiplied.</summary>
+    /// <summary>
+    /// Opens a chest's prize: a theme is equipped or kept by turns, gems taken or now and then multiplied. A video
+    /// that keeps failing to come is given up: the chest stays shut, the gems are taken as they are.
+    /// </summary>
     private bool answerChest()
     {
         var chests = ChestController.instance;
-        if (chests?.chestFoundPopup is not { activeInHierarchy: true }) return false;
-        if (chests.chestUI is { activeInHierarchy: true }) tapNamed(chests.chestUI, "OpenButton", 20);
+        if (chests?.chestFoundPopup is not { activeInHierarchy: true })
+        {
+            (_chestTries, _multiplyTried) = (0, false);
+            return false;
+        }
+        bool patient = ++_chestTries <= 3;
+        if (chests.chestUI is { activeInHierarchy: true }) tapNamed(chests.chestUI, patient ? "OpenButton" : "CloseButton", 20);
         else if (chests.themeUI is { activeInHierarchy: true }) tapNamed(chests.themeUI, ++_chestThemes % 2 == 1 ? "KeepButton" : "EquipButton", 20);
-        else if (chests.gemsUI is { activeInHierarchy: true }) tapNamed(chests.gemsUI, _records.Count % 3 == 2 ? "MultiplyButton" : "ClaimButton", 20);
+        else if (chests.gemsUI is { activeInHierarchy: true })
+        {
+            // The opening video counted one try; a multiply video that did not come leaves the take button.
+            bool multiply = _records.Count % 3 == 2 && !_multiplyTried;
+            _multiplyTried |= multiply;
+            tapNamed(chests.gemsUI, multiply ? "MultiplyButton" : "ClaimButton", 20);
+        }
         return true;
     }
+
+    private int _chestTries, _offerTries;
+    private bool _multiplyTried;
 
     /// <summary>Plays the lucky chests through taps: a key on a closed chest, the offer of more keys once, a theme kept.</summary>
     private bool playLuckyChests()
@@ -509,10 +526,10 @@ public sealed class Bot
             _inLucky = false;
             return false;
         }
-        if (!_inLucky) (_inLucky, _luckySinceDig, _luckyPlayed) = (true, true, _luckyPlayed + 1);
+        if (!_inLucky) (_inLucky, _luckySinceDig, _luckyPlayed, _offerTries) = (true, true, _luckyPlayed + 1, 0);
         if (lucky.themePopup is { activeInHierarchy: true } won) tapNamed(won, _luckyPlayed % 2 == 1 ? "EquipButton" : "KeepButton", 20);
         else if (lucky.continueButton is { activeInHierarchy: true } retry) tap(retry.transform.position, 30);
-        else if (lucky.getMoreKeys is { activeInHierarchy: true } offer) tapNamed(offer, "WatchButton", 30);
+        else if (lucky.getMoreKeys is { activeInHierarchy: true } offer) tapNamed(offer, ++_offerTries <= 3 ? "WatchButton" : "NoThanksButton", 30);
         else if (lucky.availableKeys > 0 && !lucky.animating && lucky.chestsContainer is { } chests)
         {
             for (int n = 1; n <= LuckyChestsController.ChestCount; n++)
@@ -553,6 +570,7 @@ public sealed class Bot
         bool buy = live(themes) && PlayerDataController.player.gems >= cost && Enumerable.Range(0, ColorThemeController.ThemeCount).Any(t => !ColorThemeController.owns(t));
         if (!book && !buy) return false;
         var lobby = LoadingController.instance.lobby;
+        _errandStep = 0;
         // The gear opens the settings, which lead back to the lobby.
         _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
         _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
@@ -561,7 +579,7 @@ public sealed class Bot
             _errand.Enqueue(() => tapNow(find(lobby, "CollectionButton"), 40));
             _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "Next") : null, 40));
             _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "Next") : null, 40));
-            _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "CloseButton") : null, 40));
+            _errand.Enqueue(() => tapNow(screenOf(lobby, "CollectionScreen") is { } s ? find(s, "CloseButton") : null, 40) && ++_bookVisits > 0);
         }
         if (buy)
         {
@@ -584,12 +602,13 @@ public sealed class Bot
         if (_errand.Peek()())
         {
             _errand.Dequeue();
+            _errandStep++;
             _errandTries = 0;
         }
         else if (++_errandTries > 60)
         {
             // Ten seconds without the screen it waits for (a purchase never confirmed): leave by the way back.
-            _print("bot: gave up an errand in the lobby");
+            _print($"bot: gave up an errand in the lobby at its step {_errandStep + 1}");
             _errand.Clear();
             _errandTries = 0;
             var lobby = LoadingController.instance.lobby;
@@ -600,7 +619,7 @@ public sealed class Bot
         return true;
     }
 
-    private int _errandTries;
+    private int _errandTries, _errandStep;
 
     private bool tapNow(GameObject? target, int settleFrames)
     {
@@ -622,8 +641,27 @@ public sealed class Bot
     }
 
     private string rewardsSummary() => string.Format(CultureInfo.InvariantCulture,
-        "; lucky chests played {0} ({1} gems, {2} themes), chest themes {3}, themes bought {4}, themes owned {5}",
+        "; lucky chests played {0} ({1} gems, {2} themes), chest themes {3}, themes bought {4}, themes owned {5}, book read {6} times",
         _records.Count(d => d.luckyPlayed), _records.Sum(d => d.luckyGems), _records.Count(d => d.luckyTheme >= 0),
         _records.Count(d => d.chestTheme >= 0), _records.Sum(d => d.themesBought),
-        (PlayerDataController.player.unlockedThemes ?? []).Distinct().Count());
+        Enumerable.Range(0, ColorThemeController.ThemeCount).Count(ColorThemeController.owns), _bookVisits);
+
+    /// <summary>The screens and popups that are up, for the line that says the bot is stuck.</summary>
+    private string shownScreens()
+    {
+        var up = new List<string>();
+        void walk(Transform t, int depth)
+        {
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i).gameObject;
+                if (!child.activeInHierarchy) continue;
+                if (child.GetComponent<Canvas>() is { overrideSorting: true }) up.Add(t.name + "/" + child.name);
+                if (depth < 3) walk(child.transform, depth + 1);
+            }
+        }
+        foreach (var root in _world.Roots)
+            if (root.activeInHierarchy) walk(root.transform, 0);
+        return string.Join(", ", up) + $"; errand {_errand.Count}, plan {_plan.Count}, wait {_wait}";
+    }
 }

@@ -15,7 +15,7 @@ public sealed record BackendEndpoints(Uri Identity, Uri Functions, Uri Files, st
     public static BackendEndpoints ForRegion(string region, Uri files)
     {
         if (region.Length == 0 || !region.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-'))
-            throw new ArgumentException($"'{region}' is not a region name (for example eu-west-2).", nameof(region));
+            throw new ArgumentException($"'{region}' is not a region name (for example eu-west-2)");
         return new(new Uri($"https://cognito-identity.{region}.amazonaws.com/"), new Uri($"https://lambda.{region}.amazonaws.com/"), files, region);
     }
 }

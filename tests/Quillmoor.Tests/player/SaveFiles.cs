@@ -18,7 +18,7 @@ public sealed class SaveFiles : IDisposable
         Dispose();
     }
 
-    /// <summary>Points the device at a folder that exists; an earlier test may have left it at one that is gone.</summary>
+    /// <summary>Points the device at the run's folder; a test world's device starts with none.</summary>
     public static void useDataFolder() => Device.SetDataFolder(shared);
 
     public string main => folder + "/treasure.player";

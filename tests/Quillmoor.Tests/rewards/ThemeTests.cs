@@ -180,6 +180,33 @@ public class ThemeSceneTests
     }
 
     [Fact]
+    public void The_lobby_opens_the_book_and_the_store_each_reported_as_a_move()
+    {
+        using var game = new GameHarness();
+        game.Start().RunToLobby();
+        var lobby = game.Loading.lobby;
+        var book = game.Root.transform.Find("CollectionScreen")!.gameObject;
+        var store = game.Root.transform.Find("ThemeStore")!.gameObject;
+
+        Ui.Find(lobby, "CollectionButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(book.activeSelf);
+        Ui.Find(book, "CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        game.RunFor(0.5);
+        Assert.False(book.activeSelf);
+
+        Ui.Find(lobby, "ThemesButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(store.activeSelf);
+        Assert.Equal("1/9 unlocked!", ColorThemeController.instance.unlockedText!.text);
+        Ui.Find(store, "BackButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.False(store.activeSelf);
+
+        game.Settle();
+        var moves = game.Backend.Bodies("Framework-RecordEvent").Where(e => e.Contains("\"Transition\"")).ToList();
+        Assert.Contains(moves, e => e.Contains("Treasures"));
+        Assert.Contains(moves, e => e.Contains("Theme_Store"));
+    }
+
+    [Fact]
     public void Selecting_a_theme_repaints_every_themed_element_shown_or_not()
     {
         using var game = new GameHarness();
