@@ -102,7 +102,7 @@ public class BuriedItem : Component
                 raiseSortingOrder();
                 var keys = KeysController.instance;
                 var slot = keys?.nextKey();
-                if (slot != null) transform.DOMove(slot.transform.position, 1.5f);
+                if (slot != null) flyIntoSlot(slot.transform);
                 transform.DORotate(Vector3.Zero, 1.5f);
                 StartCoroutine(changeSortingOrderBack());
                 keys?.AddedKey();
@@ -116,6 +116,19 @@ public class BuriedItem : Component
                 StartCoroutine(changeSortingOrderBack());
                 break;
         }
+    }
+
+    /// <summary>
+    /// A found key flies into its slot, shrinking to the slot's size, and gives way to the slot's own key as it
+    /// lights up, so that nothing oversized is left lying over the key bar.
+    /// </summary>
+    private void flyIntoSlot(Transform slot)
+    {
+        transform.DOMove(slot.position, KeysController.FlightSeconds);
+        CanvasRect mine = CanvasRect.Of(transform), theirs = CanvasRect.Of(slot);
+        float from = mine.xMax - mine.xMin, to = theirs.xMax - theirs.xMin;
+        if (from > 0 && to > 0) transform.DOScale(transform.localScale.X * to / from, KeysController.FlightSeconds);
+        GetComponent<Image>()?.DOFade(0, 0.15f).SetDelay(KeysController.FlightSeconds);
     }
 
     /// <summary>A rock's button: breaks it when it has been scratched free and a hammer could be spent.</summary>

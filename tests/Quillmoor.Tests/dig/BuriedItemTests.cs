@@ -86,6 +86,23 @@ public class BuriedItemTests : DigTest
     }
 
     [Fact]
+    public void a_found_key_lands_in_its_slot_at_the_slot_size_and_leaves_nothing_over_the_key_bar()
+    {
+        var key = bury(2, "Key");
+        key.setKeyInfo(2);
+        key.transform.sizeDelta = new Vector2(120, 120);
+        _keys.Key1.transform.sizeDelta = new Vector2(40, 40);
+        announce(2);
+        _b.world.RunFor(KeysController.FlightSeconds + 0.3);
+
+        Assert.Equal(_keys.Key1.transform.position, key.transform.position);
+        var landed = CanvasRect.Of(key.transform);
+        Assert.Equal(40, landed.xMax - landed.xMin, 0.5f);
+        Assert.Equal(0, key.GetComponent<Image>()!.color.a);
+        Assert.True(_keys.Key1.activeSelf);
+    }
+
+    [Fact]
     public void found_keys_and_gems_finish_their_flight_through_a_new_layout_and_everything_else_goes_at_once()
     {
         var gem = bury(2, "Gem");
