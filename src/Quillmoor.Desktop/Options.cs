@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast, Settings }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Login, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast, Settings }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
-        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL | --region NAME --files URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast] [--verbose] [--help]";
+        "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL | --region NAME --files URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] [--login] " +
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast|settings] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -24,6 +24,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Bot { get; init; }
+    /// <summary>With --bot: two digs as a guest, a login, two more, a logout and a login again.</summary>
+    public bool Login { get; init; }
     /// <summary>The debug log's every line on the console, not only its warnings and errors.</summary>
     public bool Verbose { get; init; }
     public int Digs { get; init; } = DefaultDigs;
@@ -48,7 +50,7 @@ public sealed record ParseResult(Options? Options, string? Error, bool Help)
 
 public static class OptionsParser
 {
-    private static readonly string[] Flags = ["--headless", "--bot", "--verbose", "--help", "-h"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--login", "--verbose", "--help", "-h"];
     private static readonly string[] Valued =
         ["--data-dir", "--backend", "--region", "--files", "--seed", "--frames", "--digs", "--cashout", "--screenshot", "--screenshot-at", "--size", "--scene"];
 
@@ -83,7 +85,11 @@ public static class OptionsParser
 
     private static ParseResult Build(Dictionary<string, string> o)
     {
-        var options = new Options { Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Verbose = o.ContainsKey("--verbose") };
+        var options = new Options
+        {
+            Headless = o.ContainsKey("--headless"), Bot = o.ContainsKey("--bot"), Login = o.ContainsKey("--login"), Verbose = o.ContainsKey("--verbose"),
+        };
+        if (options.Login && !options.Bot) return Fail("--login needs --bot");
 
         if (o.TryGetValue("--data-dir", out var dir))
         {
@@ -166,6 +172,7 @@ public static class OptionsParser
                 "lucky" => StartScene.Lucky,
                 "book" => StartScene.Book,
                 "themes" => StartScene.Themes,
+                "login" => StartScene.Login,
                 "currency" => StartScene.Currency,
                 "cashout" => StartScene.Cashout,
                 "cashout-refused" => StartScene.CashoutRefused,
@@ -177,7 +184,7 @@ public static class OptionsParser
                 "settings" => StartScene.Settings,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement, toast or settings, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, login, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement, toast or settings, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

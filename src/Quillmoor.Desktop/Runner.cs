@@ -137,6 +137,7 @@ public sealed class Runner(Options options)
                 case StartScene.Lucky: RewardPreviews.Lucky(_world); break;
                 case StartScene.Book: RewardPreviews.Book(_world); break;
                 case StartScene.Themes: RewardPreviews.Themes(_world); break;
+                case StartScene.Login: LoginPreviews.Login(_world); break;
                 case StartScene.Currency: MoneyPreviews.Currency(_world); break;
                 case StartScene.Cashout: MoneyPreviews.Cashout(_world, refused: false); break;
                 case StartScene.CashoutRefused: MoneyPreviews.Cashout(_world, refused: true); break;
@@ -150,7 +151,8 @@ public sealed class Runner(Options options)
             }
             if (options.Bot)
             {
-                _bot = Bot.Attach(_world, options.Digs, Console.WriteLine);
+                _bot = Bot.Attach(_world, options.Login ? 2 * Bot.DigsPerAccount : options.Digs, Console.WriteLine);
+                _bot.logIn = options.Login;
                 _bot.cashoutAddress = options.Cashout;
             }
             int exit;

@@ -23,6 +23,8 @@ internal sealed class OpenDig
     public float money;
     /// <summary>Row of the scripted first digs the client follows for this dig, or -1.</summary>
     public int onboardingRow = -1;
+    /// <summary>Gems of this dig spent in purchases before its claim; the claim pays only the rest.</summary>
+    public int gemsAdvanced;
 }
 
 /// <summary>One account row: the player record and what the server keeps beside it.</summary>

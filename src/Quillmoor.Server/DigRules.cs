@@ -73,7 +73,14 @@ internal static class DigRules
         var row = d.onboardingRow;
         var scripted = row is >= 0 and < ScriptedDigs;
 
-        p.gems = Plus(p.gems, Math.Clamp(req.gems, 0, scripted ? Math.Max(d.gems, ScriptGems[row]) : d.gems));
+        // In a scripted dig the treasure the device picked counts, when it is of the row's rarity.
+        var found = scripted
+            ? TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[row]
+            : req.treasure == d.treasure;
+        var completed = req.found && found;
+        // The video at the end of a completed dig doubles the gems it found, as far as the dig issued them.
+        var digGems = Math.Clamp(req.gems, 0, MostGems(d));
+        p.gems = Plus(p.gems, Math.Max(0, digGems * (completed && req.doubleGems ? 2 : 1) - d.gemsAdvanced));
         p.keys = Plus(p.keys, Math.Clamp(req.keys, 0, d.keys == 1 || scripted && ScriptKey[row] ? 1 : 0));
 
         var chestBuried = d.chest == 0 || scripted && ScriptChest[row];
@@ -89,11 +96,7 @@ internal static class DigRules
         var money = float.IsFinite(req.money) ? Math.Clamp(req.money, 0f, d.money) : 0f;
         p.money = AddMoney(p.money, money);
 
-        // In a scripted dig the treasure the device picked counts, when it is of the row's rarity.
-        var found = scripted
-            ? TreasureCatalogue.IsValidIndex(req.treasure) && TreasureCatalogue.RarityOf(req.treasure) == ScriptRarity[row]
-            : req.treasure == d.treasure;
-        if (req.found && found)
+        if (completed)
         {
             var index = scripted ? req.treasure : d.treasure;
             var name = TreasureCatalogue.NameOf(index);
@@ -105,6 +108,10 @@ internal static class DigRules
         }
         p.treasuresPlayed = Plus(p.treasuresPlayed, 1);
     }
+
+    /// <summary>The most gems a dig can credit: what it issued, or what the scripted row buries.</summary>
+    public static int MostGems(OpenDig d) =>
+        d.onboardingRow is >= 0 and < ScriptedDigs ? Math.Max(d.gems, ScriptGems[d.onboardingRow]) : d.gems;
 
     /// <summary>A count that stops at the largest integer instead of turning negative.</summary>
     public static int Plus(int count, int more) => (int)Math.Clamp((long)count + more, int.MinValue, int.MaxValue);

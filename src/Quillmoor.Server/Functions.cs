@@ -147,7 +147,7 @@ internal sealed class Functions
     private byte[] UseGems(Caller caller, useGemsRequest r) => _db.Run(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
-        var reply = GemRules.UseGems(a.Player, r, _files.GameConfig.Get());
+        var reply = GemRules.UseGems(a.Player, a.Dig, r, _files.GameConfig.Get());
         Accounts.Save(_db, a);
         return WireJson.WriteUtf8(reply);
     });

@@ -16,8 +16,9 @@ namespace Quillmoor.Server;
 internal sealed partial class PostgresStore : Store
 {
     private readonly NpgsqlDataSource _source;
-    // Conflicts between two requests for one player resolve in a few tries; this only bounds a pathological run.
-    private const int Attempts = 30;
+    // Conflicts between two requests for one player resolve in a few tries; this only bounds a pathological run
+    // (many requests for one record at once on a loaded machine).
+    private const int Attempts = 200;
 
     [ThreadStatic] private static Current? _current;
 
@@ -88,7 +89,8 @@ internal sealed partial class PostgresStore : Store
             {
                 _current = null;
             }
-            Thread.Sleep(Random.Shared.Next(0, Math.Min(attempt, 10)));
+            // A random pause that grows with the tries, so that the transactions in conflict stop meeting.
+            Thread.Sleep(Random.Shared.Next(0, Math.Min(attempt, 25)));
         }
     }
 

@@ -41,11 +41,14 @@ internal sealed class PushEndpoint(Store db, Issuer issuer)
             return;
         }
         var waited = Stopwatch.StartNew();
+        // A stopping server answers a waiting poll at once: its stop waits for requests in flight, and a game
+        // quitting on a signal would otherwise hang for the rest of the wait.
+        var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         PushMessageRecord[] messages;
         while (true)
         {
             messages = db.Run(() => Pending(token, after));
-            if (messages.Length > 0 || waited.Elapsed >= Wait) break;
+            if (messages.Length > 0 || waited.Elapsed >= Wait || stopping.IsCancellationRequested) break;
             try { await Task.Delay(Step, ctx.RequestAborted); }
             catch (OperationCanceledException) { return; }
         }

@@ -225,8 +225,8 @@ internal static class FileRules
 {
     /// <summary>Far above any price or prize the game uses, far from overflowing when doubled or summed.</summary>
     public const int MostConfigValue = 1_000_000;
-    public const int MostDigGems = 1000;
-    public const float MostDigMoney = 1000;
+    public const int MostDigGems = DigLimits.MostGems;
+    public const float MostDigMoney = DigLimits.MostMoney;
 
     public static string? GameConfig(gameConfig c)
     {

@@ -73,7 +73,7 @@ internal sealed class SqliteStore : Store
             if (log > _logLimitFrames)
             {
                 lock (_gate)
-                    if (!_disposed) CheckpointOn(_connection);
+                    if (!_disposed) CheckpointOn(_connection, "TRUNCATE");
                 // Requests that queued meanwhile found the gate taken and wait for whoever holds it.
                 Lead();
             }
@@ -89,10 +89,12 @@ internal sealed class SqliteStore : Store
         return true;
     }
 
-    private static (long log, long copied) CheckpointOn(SqliteConnection connection)
+    // Passive in the background; truncating under the gate, which copies the rest and empties the log file, so the
+    // log starts over whatever the next write finds.
+    private static (long log, long copied) CheckpointOn(SqliteConnection connection, string mode = "PASSIVE")
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        cmd.CommandText = $"PRAGMA wal_checkpoint({mode});";
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
     }

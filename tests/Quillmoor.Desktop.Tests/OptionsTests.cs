@@ -68,6 +68,7 @@ public class OptionsTests
     [InlineData("--data-dir=")]
     [InlineData("--digs 3")]
     [InlineData("--bot --digs 0")]
+    [InlineData("--login")]
     [InlineData("--screenshot-at 5")]
     [InlineData("--screenshot a.png --headless")]
     [InlineData("--screenshot shot.jpg")]

@@ -44,6 +44,20 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void An_interrupt_quits_the_game_even_when_it_was_started_with_interrupts_ignored()
+    {
+        // As a shell without job control starts a background command: SIGINT ignored, inherited over exec.
+        var game = Launch(ignoreInterrupts: true, "--headless", "--verbose");
+        Assert.True(game.WaitForLine(l => l.Contains("getNextTreasure")), game.Transcript);
+        Assert.Equal(0, Kill(game.Process.Id, SIGINT));
+
+        Assert.True(game.Process.WaitForExit(Patience), "the game went on after the signal");
+        Assert.Equal(0, game.Process.ExitCode);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data.FullName, "prefs.json")));
+        Assert.NotEmpty(prefs.RootElement.EnumerateObject());
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_with_two()
     {
         using (var held = DataFolderLock.TryTake(_data.FullName))
@@ -65,14 +79,24 @@ public sealed class ProcessTests : IDisposable
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    private Running Launch(params string[] args)
+    private Running Launch(params string[] args) => Launch(ignoreInterrupts: false, args);
+
+    private Running Launch(bool ignoreInterrupts, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(ignoreInterrupts ? "/bin/sh" : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (ignoreInterrupts)
+        {
+            // exec keeps the process id, so the signal reaches the game itself.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("trap '' INT; exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(host);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Desktop.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(_data.FullName);

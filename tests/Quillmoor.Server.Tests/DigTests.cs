@@ -73,6 +73,91 @@ public abstract class DigTests<TServer>(TServer server) : IClassFixture<TServer>
         Assert.Equal(new[] { 10, 50, 100 }[dig.treasure % 3] * times, p.gems);
     }
 
+    [Theory]
+    // found, doubled, gems claimed -> gems paid (the dig offers 5)
+    [InlineData(true, true, 4, 8)]
+    [InlineData(true, true, 999, 10)]
+    [InlineData(true, false, 4, 4)]
+    [InlineData(false, true, 4, 4)]
+    public async Task The_video_at_the_end_of_a_completed_dig_doubles_the_gems_it_found(bool found, bool doubled, int claimed, int paid)
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var claim = Claim(dig, found);
+        (claim.gems, claim.doubleGems) = (claimed, doubled);
+        var p = (await guest.Next(claim)).playerData;
+        Assert.Equal(paid, p.gems);
+        Assert.Equal(found ? 1 : 0, p.treasures.Length);
+    }
+
+    // Sets what the open dig offers, as a tuning that offers less than the test server's would.
+    private void Offer(TestClient c, Action<OpenDig> change)
+    {
+        var dig = WireJson.Read<OpenDig>(server.Sql<string>("SELECT open_dig FROM accounts WHERE uid = $u", ("$u", c.Uid)));
+        change(dig);
+        server.Sql<long>("UPDATE accounts SET open_dig = $d WHERE uid = $u", ("$d", WireJson.Write(dig)), ("$u", c.Uid));
+    }
+
+    [Fact]
+    public async Task A_claim_for_what_the_dig_did_not_offer_pays_nothing_of_it()
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        Offer(guest, d => (d.keys, d.chest, d.money, d.gems) = (0, 1, 0f, 2));
+        var greedy = Claim(dig, found: true);
+        (greedy.gems, greedy.keys, greedy.chest, greedy.chestTheme, greedy.chestGems, greedy.money) = (5, 1, true, 4, 20, 0.5f);
+        var p = (await guest.Next(greedy)).playerData;
+        Assert.Equal((2, 0, 0f), (p.gems, p.keys, p.money));
+        Assert.Equal(new[] { 0 }, p.unlockedThemes);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("1e39")]
+    [InlineData("-0.5")]
+    public async Task A_claims_money_that_is_not_a_finite_amount_pays_none_and_the_dig_still_counts(string money)
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var json = WireJson.Write(Claim(dig)).Replace("\"UID\":\"\"", $"\"UID\":\"{guest.Uid}\"").Replace("\"money\":0", "\"money\":" + money);
+        Assert.Contains(money, json);
+        var p = (await guest.InvokeJson("Quillmoor-nextTreasure", json)).As<NextTreasureResponse>().playerData;
+        Assert.Equal((0f, 11), (p.money, p.treasuresPlayed));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_treasure_is_owned_only_when_both_its_name_and_its_rarity_match(bool sameName, bool sameRarity)
+    {
+        var guest = await Veteran();
+        var dig = (await guest.Next()).currentTreasure;
+        var name = TreasureCatalogue.NameOf(dig.treasure);
+        var rarity = dig.treasure % 3;
+        var near = new TreasureData(sameName ? name : TreasureCatalogue.NameOf((dig.treasure + 3) % TreasureCatalogue.Count),
+            sameRarity ? rarity : (rarity + 1) % 3);
+        server.SetPlayer(guest.Uid, new PlayerData { treasuresPlayed = 10, treasures = [near] });
+        var p = (await guest.Next(Claim(dig, found: true))).playerData;
+        Assert.Equal(2, p.treasures.Length);
+        Assert.Equal(0, p.gems);
+    }
+
+    [Fact]
+    public async Task No_key_is_offered_to_a_player_who_holds_three()
+    {
+        var guest = await Veteran();
+        server.SetPlayer(guest.Uid, new PlayerData { treasuresPlayed = 10, keys = 3 });
+        for (var i = 0; i < 5; i++)
+        {
+            var dig = (await guest.Next()).currentTreasure;
+            Assert.Equal(0, dig.keys);
+            var claim = Claim(dig);
+            claim.keys = 1;
+            Assert.Equal(3, (await guest.Next(claim)).playerData.keys);
+        }
+    }
+
     [Fact]
     public async Task A_chest_pays_a_theme_not_owned_and_a_claim_for_another_treasure_pays_nothing()
     {

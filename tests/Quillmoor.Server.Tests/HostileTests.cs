@@ -112,6 +112,18 @@ public class HostileTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_check_in_for_a_login_account_is_refused_to_anyone_not_signed_in_to_it()
+    {
+        var ann = await server.LoggedIn("Ann");
+        await ann.CheckIn();
+        var guest = await server.Guest();
+        var bea = await server.LoggedIn("Bea");
+        foreach (var caller in new[] { guest, bea })
+            Assert.Equal("Not signed in to this account.",
+                (await caller.Invoke("Framework-InitCheck", new InitChecksRequest { UID = ann.Uid, gameName = "quillmoor" })).Refusal());
+    }
+
+    [Fact]
     public async Task A_guest_made_before_the_binding_is_bound_to_the_first_identity_that_checks_in()
     {
         var guest = await server.Guest();

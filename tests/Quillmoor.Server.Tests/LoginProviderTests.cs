@@ -76,4 +76,33 @@ public class LoginProviderTests : IAsyncLifetime
         _server.Clock.Now += TimeSpan.FromDays(400);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("login/facebook/renew", new FacebookRenewRequest { token = login.token })).Item1);
     }
+
+    [Fact]
+    public async Task A_token_for_another_account_forged_or_expired_proves_nothing()
+    {
+        var ann = await _server.LoggedIn("Ann");
+        var bo = await _server.LoggedIn("Bo");
+        var guest = await _server.Guest();
+        await guest.CheckIn();
+        Assert.Contains("Not signed in", (await ann.Invoke("Framework-CheckForAccount", new CheckAccountRequest { UID = bo.Uid, gameName = "quillmoor" })).Refusal());
+        var merge = new MergeAccountRequest { FBid = bo.Uid, guestID = guest.Uid, email = " ", gameName = "quillmoor" };
+        Assert.NotEmpty((await ann.Invoke("Marrowfen-GuestToFBLogin", merge)).Refusal());
+
+        foreach (var token in new[] { ann.LoginToken![..^2] + "xx", "QMF1.abc.def" })
+        {
+            var (status, body, _) = await _server.Identity("GetId", new GetIdRequest
+            {
+                IdentityPoolId = TestServer.Pool,
+                Logins = new() { ["graph.facebook.com"] = token },
+            });
+            Assert.Equal((HttpStatusCode.BadRequest, true), (status, body.Contains("NotAuthorized")));
+        }
+        _server.Clock.Now += TimeSpan.FromDays(61);
+        var (expired, _, _) = await _server.Identity("GetId", new GetIdRequest
+        {
+            IdentityPoolId = TestServer.Pool,
+            Logins = new() { ["graph.facebook.com"] = ann.LoginToken },
+        });
+        Assert.Equal(HttpStatusCode.BadRequest, expired);
+    }
 }

@@ -26,19 +26,43 @@ public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TSe
         Assert.Equal(105, (await UseGems(c, new useGemsRequest { hammers = true })).As<useGemsResponse>().gems);
         Assert.Equal(5, (await UseGems(c, new useGemsRequest { randomTheme = true, theme = 6 })).As<useGemsResponse>().gems);
 
-        var refusals = new[]
+        // Each refusal for its own reason: only the first two are short of gems.
+        var refusals = new (int gems, useGemsRequest request, string reason)[]
         {
-            new useGemsRequest { hammers = true },
-            new useGemsRequest { randomTheme = true, theme = 2 },
-            new useGemsRequest { randomTheme = true, theme = 9 },
-            new useGemsRequest { hammers = true, randomTheme = true, theme = 1 },
-            new useGemsRequest(),
+            (29, new useGemsRequest { hammers = true }, "Not enough gems."),
+            (99, new useGemsRequest { randomTheme = true, theme = 2 }, "Not enough gems."),
+            (500, new useGemsRequest { randomTheme = true, theme = 9 }, "No such theme."),
+            (500, new useGemsRequest { randomTheme = true, theme = -1 }, "No such theme."),
+            (500, new useGemsRequest { hammers = true, randomTheme = true, theme = 1 }, "one at a time"),
+            (500, new useGemsRequest(), "one at a time"),
         };
-        server.SetPlayer(c.Uid, new PlayerData { gems = 29, unlockedThemes = [0, 6] });
-        foreach (var r in refusals) Assert.NotEmpty((await UseGems(c, r)).Refusal());
+        foreach (var (gems, r, reason) in refusals)
+        {
+            server.SetPlayer(c.Uid, new PlayerData { gems = gems, unlockedThemes = [0, 6] });
+            Assert.Contains(reason, (await UseGems(c, r)).Refusal());
+        }
         server.SetPlayer(c.Uid, new PlayerData { gems = 500, unlockedThemes = [0, 6] });
         Assert.Contains("already owned", (await UseGems(c, new useGemsRequest { randomTheme = true, theme = 6 })).Refusal());
         Assert.Equal(500, (await c.Next()).playerData.gems);
+    }
+
+    [Theory]
+    // balance, the open dig's gems reported (it offers 5) -> balance shown after buying hammers at 30 (-1: refused), after the claim
+    [InlineData(40, 5, 15, 15)]
+    [InlineData(27, 5, 2, 2)]
+    [InlineData(27, 999, 2, 2)]
+    [InlineData(24, 5, -1, 29)]
+    [InlineData(29, 0, -1, 34)]
+    public async Task Hammers_may_be_paid_with_the_open_digs_gems_which_its_claim_then_pays_no_more(int balance, int reported, int shown, int afterClaim)
+    {
+        var c = await Player(new PlayerData { gems = balance, treasuresPlayed = 10 });
+        var dig = (await c.Next()).currentTreasure;
+        var buy = await UseGems(c, new useGemsRequest { hammers = true, gems = reported });
+        if (shown < 0) Assert.Equal("Not enough gems.", buy.Refusal());
+        else Assert.Equal(shown, buy.As<useGemsResponse>().gems);
+
+        var claim = new nextTreasureRequest { UID = c.Uid, claiming = true, treasure = dig.treasure, gems = 5 };
+        Assert.Equal(afterClaim, (await c.Next(claim)).playerData.gems);
     }
 
     [Fact]
@@ -63,7 +87,10 @@ public abstract class SpendingTests<TServer>(TServer server) : IClassFixture<TSe
     {
         var c = await Player(new PlayerData { money = 19.99f });
         var claim = new CashoutRequest { UID = c.Uid, amount = 500f, email = "a@b.co" };
-        Assert.Contains("threshold", (await c.Invoke("Quillmoor-claimCashout", claim)).Refusal());
+        Assert.Equal("Balance below the cash-out threshold.", (await c.Invoke("Quillmoor-claimCashout", claim)).Refusal());
+        // Exactly at the threshold is enough.
+        var exact = await Player(new PlayerData { money = 20f });
+        Assert.Null((await exact.Invoke("Quillmoor-claimCashout", new CashoutRequest { UID = exact.Uid, email = "a@b.co" })).FunctionError);
 
         server.SetPlayer(c.Uid, new PlayerData { money = 20.5f });
         foreach (var email in new[] { "a..b@c.co", "ab@cdef", "ab@cd.e", "" })

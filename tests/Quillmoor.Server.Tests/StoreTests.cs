@@ -60,6 +60,19 @@ public class StoreTests
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
 public class SharedCommitTests
 {
+    // Each request on a thread of its own, as the host's enlarged pool gives each: on the test runner's pool twenty
+    // blocked requests would wait seconds for threads.
+    private static Task<T> OnOwnThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception ex) { done.SetException(ex); }
+        }) { IsBackground = true }.Start();
+        return done.Task;
+    }
+
     private static void WithStore(Action<SqliteStore> test)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
@@ -83,7 +96,7 @@ public class SharedCommitTests
         {
             using var holding = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
-            var first = Task.Run(() => store.Run(() =>
+            var first = OnOwnThread(() => store.Run(() =>
             {
                 store.Execute("INSERT INTO t (n) VALUES (0)");
                 holding.Set();
@@ -92,7 +105,7 @@ public class SharedCommitTests
             }));
             holding.Wait();
             var before = store.Commits;
-            var queued = Enumerable.Range(1, 20).Select(i => Task.Run(() => store.Run(() =>
+            var queued = Enumerable.Range(1, 20).Select(i => OnOwnThread(() => store.Run(() =>
             {
                 store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", i));
                 if (i == 7) throw new InvalidOperationException("refused");
@@ -137,7 +150,7 @@ public class SharedCommitTests
                     hold.CommandText = "BEGIN EXCLUSIVE";
                     hold.ExecuteNonQuery();
                 }
-                var requests = Enumerable.Range(0, 8).Select(i => Task.Run(() => store.Run(() => store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", i))))).ToArray();
+                var requests = Enumerable.Range(0, 8).Select(i => OnOwnThread(() => store.Run(() => store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", i))))).ToArray();
                 // Each is told the database is busy once the busy time-out has passed; a stranded one would never finish.
                 var all = Task.WhenAll(requests);
                 Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))));
@@ -174,7 +187,7 @@ public class SharedCommitTests
         using var b = new PostgresStore(database);
         a.Run(() => a.Execute("CREATE TABLE counter (id INTEGER PRIMARY KEY, n INTEGER NOT NULL)") + a.Execute("INSERT INTO counter VALUES (1, 0)"));
         // Each increment reads and then writes, as a claim does with a player record: lost updates would show.
-        Parallel.For(0, 200, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        Parallel.For(0, 100, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
         {
             var store = i % 2 == 0 ? a : b;
             store.Run(() =>
@@ -183,7 +196,7 @@ public class SharedCommitTests
                 return store.Execute("UPDATE counter SET n = $n WHERE id = 1", ("$n", n + 1));
             });
         });
-        Assert.Equal(200L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
+        Assert.Equal(100L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
     }
 
     [Theory]

@@ -244,12 +244,14 @@ public class AdmostController : Component
     /// </summary>
     public void waitForAdAndShow(bool inter, Action successCallback)
     {
+        var success = successCallback ?? Nothing;
         if (_adOnScreen || _waitingWrapper != null)
         {
             LogWarning("an ad is already on its way, ignoring the new request");
+            // The interstitial between digs only stands before the next board: without it the game goes on.
+            if (inter) StartCoroutine(oneFrameLater(success));
             return;
         }
-        var success = successCallback ?? Nothing;
         Action wrapper = () => StartCoroutine(oneFrameLater(success));
         if (showReady(inter, wrapper)) return;
         if (inter) RequestInterstitial();

@@ -33,12 +33,10 @@ public class GameConfig : Component
         if (err != null)
         {
             Debug.LogWarning("Game config fetch error: " + err);
-            // Three retries in a run, each once the device is online again; then the run goes on without it.
-            if (tries <= 2)
-            {
-                tries++;
-                StartCoroutine(waitAndRetry());
-            }
+            // Never given up: start-up waits on it behind the servers-down screen, so it is asked for again, less often
+            // each time, and the game goes on the moment it loads.
+            tries++;
+            StartCoroutine(waitAndRetry());
             return;
         }
         process(text ?? "");
@@ -59,9 +57,13 @@ public class GameConfig : Component
         }
     }
 
+    /// <summary>The pause before the next try: 0.5 s, doubling, at most 30 s.</summary>
+    public static float retryPause(int tries) => Math.Min(30f, 0.5f * (1 << Math.Clamp(tries - 1, 0, 6)));
+
     private IEnumerator waitAndRetry()
     {
         while (!Device.internetReachable) yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(retryPause(tries));
         fetch();
     }
 }

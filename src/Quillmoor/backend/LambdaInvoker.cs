@@ -35,6 +35,8 @@ public sealed class LambdaInvoker
 {
     public const string DefaultRegion = "eu-west-2";
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+    /// <summary>Far above any real reply (a record holding every treasure is a few kilobytes); a larger one is refused unread.</summary>
+    public const int MostReplyBytes = 4 * 1024 * 1024;
 
     private readonly HttpClient _http;
 
@@ -73,8 +75,9 @@ public sealed class LambdaInvoker
             request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
             SigV4.Sign(request, body, credentials.AccessKeyId, credentials.SecretKey, credentials.SessionToken, Region, "lambda", DateTimeOffset.UtcNow);
 
-            using var response = await _http.SendAsync(request, timeout.Token);
-            var reply = await response.Content.ReadAsByteArrayAsync(timeout.Token);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            var reply = await ReadCapped(response.Content, timeout.Token);
+            if (reply == null) return InvokeResult.Failed($"The backend's reply is larger than {MostReplyBytes} bytes.");
             if (!response.IsSuccessStatusCode)
             {
                 // Refused credentials (expired, or from an older server run) are fetched afresh on the next call.
@@ -95,5 +98,20 @@ public sealed class LambdaInvoker
         {
             return InvokeResult.Failed("Unreadable reply from the identity service. " + ex.Message);
         }
+    }
+
+    private static async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > MostReplyBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(ct);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + read > MostReplyBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 }

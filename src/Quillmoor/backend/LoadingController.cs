@@ -117,8 +117,9 @@ public class LoadingController : Component
         OnUserInitChecksComplete();
         CurrencyController.instance?.setCurrency(response.currency);
         PlayerPrefs.SetString(PrefKeys.DBID, response.DBID ?? "");
-        // The first request of a run claims nothing: a ledger left from before the restart is reset unreported.
-        TreasureAssetsController.instance.current = -1;
+        // The first request of a run claims only a dig this account left with winnings in the ledger (the game closed
+        // at the completion popup, or with its claim on the way); the server applies it only if it still holds that dig open.
+        TreasureAssetsController.instance.current = DigController.instance.unclaimedDig();
         // The account's first request of this check-in is never a repeat, even when a login follows the last one within seconds.
         DigController.instance.gettingTreasureTime = 0;
         DigController.instance.startNewTreasure();

@@ -126,6 +126,7 @@ public sealed class Bot
                 // where they are spent: a refill and a strike within one frame would hide a drop from sampling.
                 _hammersUsed = dig.hammersSpent - _spentBefore;
                 _ended = snapshot();
+                _endedAccount = accountNow();
                 _endedBoard = _board;
                 _board = null;
             }
@@ -172,8 +173,13 @@ public sealed class Bot
             "dig {0}: {1} ({2}) {3}, gems {4}{5}{6}, keys {7}, money {8}, hammers used {9}{10}",
             r.number, r.name, rarity, r.found ? "found" : "not found", r.gems,
             r.chestGems > 0 ? $" + chest {r.chestGems}" : "", r.doubled ? " (doubled)" : "",
-            r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : "") + rewardsLine(r));
-        if (_records.Count < _target || !cashoutDone()) return;
+            r.keys, MoneyText.Format(r.money), r.hammersUsed, r.hammersBoughtWithGems ? " (3 bought with gems)" : "") + rewardsLine(r) + accountLine(r));
+        if (_records.Count < _target || !cashoutDone() || !loginDone()) return;
+        summarize();
+    }
+
+    private void summarize()
+    {
         _print(adSummary());
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
@@ -190,6 +196,7 @@ public sealed class Bot
         // Nothing to answer before the main scene is there (the splash plays).
         var loading = LoadingController.instance;
         if (!live(loading)) return;
+        if (logIn && answerLogin(loading)) return;
         if (answerAd()) return;
         if (AdmostSettings.Instance.currentGDPRPopup is { activeInHierarchy: true } consent)
         {
@@ -242,6 +249,7 @@ public sealed class Bot
             tapNamed(loading.lobby, "PlayButton", 20);
             return;
         }
+        if (logIn && startLogin(dig)) return;
         if (startErrand(dig)) return;
         play(dig);
     }
@@ -663,5 +671,137 @@ public sealed class Bot
         foreach (var root in _world.Roots)
             if (root.activeInHierarchy) walk(root.transform, 0);
         return string.Join(", ", up) + $"; errand {_errand.Count}, plan {_plan.Count}, wait {_wait}";
+    }
+
+    // ---- Logging in (--login): two digs as a guest, a login through the sign-in screen (typing a name), two
+    // digs more, then a logout and a login again with the account this computer now knows.
+
+    /// <summary>With --login: the round of logging in, out and in again around the digs.</summary>
+    public bool logIn;
+    public const int DigsPerAccount = 2;
+    public const string LoginName = "Robin Bot", LoginEmail = "robin.bot@example.com";
+    private enum LoginStage { GuestDigs, LoggingIn, LoginDigs, LoggingInAgain, Done }
+    private LoginStage _stage;
+    private string? _loginUser, _endedAccount;
+    private readonly Dictionary<int, string> _accounts = new();
+
+    /// <summary>The account each dig was played by, by dig number.</summary>
+    public IReadOnlyDictionary<int, string> Accounts => _accounts;
+    public string? LoginUser => _loginUser;
+
+    private static string accountNow() =>
+        FacebookManager.usedGuestLogin || !LoginSdk.Current.IsLoggedIn ? "guest " + FacebookManager.FBid : "login " + FacebookManager.FBid;
+
+    private string accountLine(DigRecord r)
+    {
+        if (!logIn || _endedAccount == null) return "";
+        _accounts[r.number] = _endedAccount;
+        return ", played by " + _endedAccount;
+    }
+
+    private bool loginDone() => !logIn || _stage == LoginStage.Done;
+
+    /// <summary>On a fresh board: after the guest's digs, to the lobby's login button; after the login's, a logout.</summary>
+    private bool startLogin(DigController dig)
+    {
+        if (_board == null || dig.started) return false;
+        if (_stage == LoginStage.GuestDigs && _records.Count >= DigsPerAccount)
+        {
+            _print("bot: logging in from the lobby");
+            leaveBoard();
+            _stage = LoginStage.LoggingIn;
+            var lobby = LoadingController.instance.lobby;
+            _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+            _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LobbyButton") : null, 30));
+            _errand.Enqueue(() => tapNow(find(lobby, "LoginControl") is { } c ? find(c, "LoginButton") : null, 20));
+            return true;
+        }
+        if (_stage == LoginStage.LoginDigs && _records.Count >= 2 * DigsPerAccount)
+        {
+            // The settings' login button says LOG OUT to a logged-in player.
+            _print("bot: logging out");
+            leaveBoard();
+            _stage = LoginStage.LoggingInAgain;
+            _errand.Enqueue(() => tapNow(dig.settingsButton, 30));
+            _errand.Enqueue(() => tapNow(settingsScreen.instance?.settingsPopup is { activeInHierarchy: true } s ? find(s, "LoginButton") : null, 30));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The board under way is left unplayed; the check-in after the login lays the account's own.</summary>
+    private void leaveBoard()
+    {
+        _endedBoard = _board;
+        _board = null;
+    }
+
+    /// <summary>The sign-in screen, the login popup and prompt, and the end of each login.</summary>
+    private bool answerLogin(LoadingController loading)
+    {
+        if (SignInScreen.Showing is { } screen)
+        {
+            signIn(screen);
+            return true;
+        }
+        var fb = FacebookManager.instance;
+        if (!live(fb)) return false;
+        if (fb.accountFoundPopup is { activeInHierarchy: true } found)
+        {
+            tapNamed(found, "UseButton", 20);
+            return true;
+        }
+        if (_stage == LoginStage.LoggingIn && PopupsManager.instance?.loginPopup is { activeInHierarchy: true } popup)
+        {
+            tapNamed(popup, "LoginButton", 20);
+            return true;
+        }
+        if (_stage == LoginStage.LoggingInAgain && fb._LoginPrompt is { activeInHierarchy: true } prompt)
+        {
+            tapNamed(prompt, "LoginButton", 20);
+            return true;
+        }
+        bool settled = loading.lobby.activeInHierarchy && !loading.loadingScreen.activeInHierarchy && loading.initCheckDone
+            && !FacebookManager.usedGuestLogin && LoginSdk.Current.IsLoggedIn;
+        if (!settled) return false;
+        if (_stage == LoginStage.LoggingIn)
+        {
+            _loginUser = FacebookManager.FBid;
+            _print($"bot: logged in as {LoginName} (login {_loginUser})");
+            _stage = LoginStage.LoginDigs;
+        }
+        else if (_stage == LoginStage.LoggingInAgain)
+        {
+            if (FacebookManager.FBid != _loginUser)
+            {
+                stop(1, $"bot: logged back in as {FacebookManager.FBid}, not {_loginUser}");
+                return true;
+            }
+            _stage = LoginStage.Done;
+            _print($"bot: logged out and back in as login {_loginUser}");
+            summarize();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A new account the first time, typed as a player types; the account this computer knows the second.</summary>
+    private void signIn(SignInScreen screen)
+    {
+        if (!screen.createButton.interactable) return;
+        if (_stage == LoginStage.LoggingInAgain && screen.accountButtons.Count > 0)
+        {
+            tap(screen.accountButtons[0].transform.position, 30);
+            return;
+        }
+        if (screen.nameField.text.Length == 0) typeInto(screen.nameField, LoginName);
+        else if (screen.emailField.text.Length == 0) typeInto(screen.emailField, LoginEmail);
+        else tap(screen.createButton.transform.position, 30);
+    }
+
+    private void typeInto(InputField field, string text)
+    {
+        if (!field.isFocused) tap(field.transform.position, 5);
+        else InputField.Type(text);
     }
 }

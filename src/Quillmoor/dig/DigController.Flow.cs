@@ -67,6 +67,16 @@ public partial class DigController
         });
     }
 
+    /// <summary>The treasure of a dig this account left with winnings not yet reported, else -1.</summary>
+    public int unclaimedDig()
+    {
+        var stored = PlayerPrefs.GetString(PrefKeys.OpenDig, "").Split('\n');
+        if (stored.Length != 2 || stored[0] != FacebookManager.FBid || !int.TryParse(stored[1], out var index) || !isInCatalogue(index))
+            return -1;
+        bool won = LedgerInts.Any(l => PlayerPrefs.GetInt(l.key, l.reset) != l.reset) || PlayerPrefs.GetFloat(MoneyLedgerKey, 0) != 0;
+        return won ? index : -1;
+    }
+
     public nextTreasureRequest buildNextTreasureRequest()
     {
         var catalogue = TreasureAssetsController.instance;
@@ -96,13 +106,14 @@ public partial class DigController
             return;
         }
         // A reply the board cannot lay out is treated as an error reply: the ledger stays for the next request.
-        if (response?.currentTreasure == null || response.playerData == null || !isInCatalogue(response.currentTreasure.treasure))
+        if (response?.currentTreasure == null || response.playerData == null || !boardCanHold(response.currentTreasure))
         {
             Debug.LogError("next treasure reply not usable: treasure " + response?.currentTreasure?.treasure);
             PopupsManager.showError();
             return;
         }
         digSerial++;
+        PlayerPrefs.DeleteKey(PrefKeys.OpenDig);
         PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
         foreach (var (key, reset) in LedgerInts) PlayerPrefs.SetInt(key, reset);
         PlayerPrefs.SetFloat(MoneyLedgerKey, 0);
@@ -151,6 +162,11 @@ public partial class DigController
     }
 
     private static bool isInCatalogue(int index) => index >= 0 && index < TreasureAssetsController.instance.GetAllTemplates().Count;
+
+    // Each gem is an object on the board: two billion of them would hold the frame loop for good.
+    private static bool boardCanHold(CurrentTreasure t) =>
+        isInCatalogue(t.treasure) && t.gems is >= 0 and <= DigLimits.MostGems && t.keys is 0 or 1 && t.chest is 0 or 1
+        && float.IsFinite(t.money) && t.money is >= 0 and <= DigLimits.MostMoney;
 
     private bool allPiecesFound => foundpieces >= treasures.Count;
 
@@ -249,6 +265,8 @@ public partial class DigController
 
     public void claimDoubleGems()
     {
+        // The dig's claim is on its way: another video would claim nothing, and would hold up the next board's ad.
+        if (requestInFlight) return;
         var dig = digSerial;
         AdmostController.instance.waitForAdAndShow(false, () =>
         {

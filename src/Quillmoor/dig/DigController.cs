@@ -137,6 +137,8 @@ public partial class DigController : Component
         setHammersActive();
         started = false;
         finishedDig = false;
+        // A chest left unopened on a given-up board would hold the next one's completion for ever.
+        showingChest = false;
         noHammersPopup?.SetActive(false);
         swipeToDig?.SetActive(true);
         if (firstTreasure)
@@ -169,6 +171,7 @@ public partial class DigController : Component
         }
         artifact = GameObject.Instantiate(template, treasureHeader.transform);
         artifact.SetActive(true);
+        PlayerPrefs.SetString(PrefKeys.OpenDig, FacebookManager.FBid + "\n" + catalogue.current);
 
         _squares = ShuffleList(Enumerable.Range(1, 12).ToList());
         treasures = new List<GameObject>();

@@ -15,10 +15,17 @@ public abstract class Event<T> where T : Event<T>
     private bool hasFired;
 
     // Replaced whole on every change, so a delivery in progress keeps the list it started with. Each world has its own.
-    private static readonly PerWorld<EventListener[]> _listeners = new(() => []);
+    private static readonly PerWorld<EventListener[]> _listeners = NewListeners();
     private static ref EventListener[] listeners => ref _listeners.Value;
 
-    static Event() => EventBus.Add(ClearListeners);
+    // A field initialiser, not a static constructor: the type keeps its lazy initialisation, and every access
+    // stays free of the check an explicit static constructor would add.
+    private static PerWorld<EventListener[]> NewListeners()
+    {
+        var list = new PerWorld<EventListener[]>(() => []);
+        EventBus.Add(() => Volatile.Write(ref list.Value, []));
+        return list;
+    }
 
     public static void RegisterListener(EventListener listener)
     {

@@ -7,8 +7,9 @@ namespace Quillmoor.dig;
 /// A scratch cover's erase mask in CPU memory: alpha 255 where the cover still shows, 0 where it has been
 /// scratched away. Stamps are placed in mask space (the cover spans 0 to the given size on each axis, y up)
 /// and land on pixels <see cref="step"/> mask-space units wide. Where the brush is at least half opaque the
-/// pixel is erased, and counted as it goes, so the erased fraction is exact and costs nothing to read; the
-/// brush's fainter rim only thins the cover, which softens the hole's edge without counting.
+/// pixel is erased; its fainter rim thins the cover, which softens the hole's edge. The erased fraction is the
+/// mask's average erasure, a thinned pixel counting for what it lost, kept as a sum as pixels change, so it is
+/// exact and costs nothing to read.
 /// </summary>
 public sealed class ScratchMask
 {
@@ -21,6 +22,8 @@ public sealed class ScratchMask
     private readonly int _brushWidth, _brushHeight;
 
     private int _erased;
+    // The sum over the pixels of what each has lost of its cover (255 - alpha).
+    private long _erasure;
     private bool _changed;
 
     public ScratchMask(Vector2 space, int step, Sprite brush)
@@ -41,16 +44,18 @@ public sealed class ScratchMask
         Clear();
     }
 
+    /// <summary>Pixels erased through.</summary>
     public int erasedPixels => _erased;
 
-    /// <summary>Share of the mask scratched away, 0 to 1.</summary>
-    public float erasedFraction => (float)_erased / (width * height);
+    /// <summary>Share of the mask scratched away, 0 to 1: the average of what each pixel has lost.</summary>
+    public float erasedFraction => (float)((double)_erasure / (255.0 * width * height));
 
     /// <summary>Covers the whole mask again.</summary>
     public void Clear()
     {
         Array.Fill(_pixels, (byte)255);
         _erased = 0;
+        _erasure = 0;
         _changed = true;
     }
 
@@ -76,6 +81,7 @@ public sealed class ScratchMask
                 byte keep = _brush[brushRow + bx];
                 int a = (maskRow + mx) * 4 + 3;
                 if (_pixels[a] <= keep) continue;
+                _erasure += _pixels[a] - keep;
                 _pixels[a] = keep;
                 if (keep == 0) _erased++;
                 _changed = true;

@@ -39,6 +39,8 @@ public sealed class AdScreen : Component
 {
     public Image picture = null!;
     public Text title = null!, callToAction = null!, countdown = null!, note = null!;
+    /// <summary>The disc the countdown stands on; it goes with the countdown's end.</summary>
+    public GameObject? dial;
     public GameObject close = null!;
     public Func<bool> paused = () => false;
 
@@ -83,6 +85,7 @@ public sealed class AdScreen : Component
     private void refresh()
     {
         countdown.text = _ended ? "" : MathF.Ceiling(_left).ToString("0", CultureInfo.InvariantCulture);
+        dial?.SetActive(!_ended);
         note.text = _video
             ? _ended ? "Reward earned! Close the ad to collect it." : "Watch to the end for your reward"
             : _ended ? "Thanks for watching" : "You can close this ad in a moment";

@@ -31,6 +31,14 @@ public sealed class DesktopLoginSdk : ILoginSdk
     /// <param name="dataFolder">Where the accounts file lives; null keeps them in memory only.</param>
     public DesktopLoginSdk(string? dataFolder) => _folder = dataFolder;
 
+    /// <summary>An SDK in memory that knows these accounts (previews).</summary>
+    internal static DesktopLoginSdk WithAccounts(params StoredLogin[] accounts)
+    {
+        var sdk = new DesktopLoginSdk(null);
+        sdk._store.accounts.AddRange(accounts);
+        return sdk;
+    }
+
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn => CurrentAccessToken != null;
     public IReadOnlyList<StoredLogin> Accounts => _store.accounts;

@@ -33,6 +33,8 @@ public static class PrefKeys
     public const string LoginPopupShown = "LoginPopupShown";
     public const string lastLevelAd = "lastLevelAd";
     public const string CurrentTreasure = "CurrentTreasure";
+    /// <summary>The account and treasure of the board being dug, so that a restart can still claim its winnings.</summary>
+    public const string OpenDig = "OpenDig";
 
     // Rewards
     public const string MoneyPopup = "MoneyPopup";

@@ -17,7 +17,7 @@ public sealed class SignInScreen : Component
     /// <summary>Above everything the game draws, the stand-in ad included.</summary>
     public const int SortingOrder = 90;
     public const int MaxAccountsShown = 3;
-    private static readonly Vector2 PanelSize = new(680, 1000);
+    private const int PanelWidth = 680, RowStep = 86;
     private static readonly Color Brand = Color.FromBytes(46, 92, 170);
     private static readonly Color Field = Color.FromBytes(245, 247, 252);
 
@@ -25,6 +25,10 @@ public sealed class SignInScreen : Component
     public Text message = null!;
     public readonly List<Button> accountButtons = new();
     public Button createButton = null!, cancelButton = null!;
+
+    /// <summary>The screen on show, if any.</summary>
+    public static SignInScreen? Showing => _showing.Value is { IsDestroyed: false } s ? s : null;
+    private static readonly PerWorld<SignInScreen?> _showing = new(() => null);
 
     private DesktopLoginSdk _sdk = null!;
     private Action<LoginResult> _done = _ => { };
@@ -39,40 +43,45 @@ public sealed class SignInScreen : Component
         screen._sdk = sdk;
         screen._done = done;
         screen.Build(root.transform.GetChild(0));
+        _showing.Value = screen;
         return screen;
     }
 
     private void Build(Transform root)
     {
-        var panel = Ui.Panel(root, "Panel", Vector2.Zero, PanelSize, Color.white, Brand).transform;
-        float top = PanelSize.Y / 2;
-        var header = Ui.Picture(panel, "Header", new Vector2(0, top - 62), new Vector2(PanelSize.X - 40, 104), Art.Button((int)PanelSize.X - 40, 104, Brand));
+        var known = _sdk.Accounts.TakeLast(MaxAccountsShown).Reverse().ToList();
+        // The panel is as tall as its rows: the header, one row per known account (or the note that there is
+        // none), then the form.
+        float rows = RowStep * (Math.Max(1, known.Count) - 1);
+        var size = new Vector2(PanelWidth, 840 + rows);
+        var panel = Ui.Panel(root, "Panel", Vector2.Zero, size, Color.white, Brand).transform;
+        float top = size.Y / 2;
+        var header = Ui.Picture(panel, "Header", new Vector2(0, top - 62), new Vector2(PanelWidth - 40, 104), Art.Button(PanelWidth - 40, 104, Brand));
         header.preserveAspect = false;
         Ui.Label(header.transform, "Title", new Vector2(0, 3), new Vector2(560, 80), "LOG IN", 54);
         Ui.Label(panel, "Subtitle", new Vector2(0, top - 150), new Vector2(600, 56), "Keep your treasures safe on every device.", 28,
             Palette.Ink, outlined: false, bold: false);
 
-        Ui.Label(panel, "KnownTitle", new Vector2(0, top - 215), new Vector2(600, 44), "ON THIS COMPUTER", 28, Brand, outlined: false);
-        var known = _sdk.Accounts.TakeLast(MaxAccountsShown).Reverse().ToList();
+        Ui.Label(panel, "KnownTitle", new Vector2(0, top - 212), new Vector2(600, 44), "ON THIS COMPUTER", 28, Brand, outlined: false);
         for (int i = 0; i < known.Count; i++)
         {
             var account = known[i];
-            var button = Ui.Button(panel, "Account" + (i + 1), new Vector2(0, top - 285 - 92 * i), new Vector2(580, 80), "", Palette.Calm,
+            var button = Ui.Button(panel, "Account" + (i + 1), new Vector2(0, top - 275 - RowStep * i), new Vector2(580, 76), "", Palette.Calm,
                 () => pick(account));
-            Ui.Label(button.transform, "Text", new Vector2(0, 3), new Vector2(540, 70), describe(account), 30);
+            Ui.Label(button.transform, "Text", new Vector2(0, 3), new Vector2(540, 66), describe(account), 30);
             accountButtons.Add(button);
         }
         if (known.Count == 0)
-            Ui.Label(panel, "NoAccounts", new Vector2(0, top - 285), new Vector2(560, 60), "No accounts on this computer yet.", 28,
+            Ui.Label(panel, "NoAccounts", new Vector2(0, top - 275), new Vector2(560, 60), "No accounts on this computer yet.", 28,
                 Palette.Ink.WithAlpha(0.6f), outlined: false, bold: false);
 
-        float form = -70;
+        float form = top - 375 - rows;
         Ui.Label(panel, "NewTitle", new Vector2(0, form), new Vector2(600, 44), "NEW ACCOUNT", 28, Brand, outlined: false);
-        nameField = field(panel, "NameField", new Vector2(0, form - 70), "Your name", 64);
-        emailField = field(panel, "EmailField", new Vector2(0, form - 160), "E-mail address", 254);
-        message = Ui.Label(panel, "Message", new Vector2(0, form - 232), new Vector2(600, 50), "", 26, Palette.Stop, outlined: false, bold: false);
-        createButton = Ui.Button(panel, "CreateButton", new Vector2(0, form - 305), new Vector2(480, 92), "CREATE AND LOG IN", Palette.Go, create, 36);
-        cancelButton = Ui.Button(panel, "CancelButton", new Vector2(0, form - 400), new Vector2(280, 70), "CANCEL", Palette.Stop,
+        nameField = field(panel, "NameField", new Vector2(0, form - 68), "Your name", 64);
+        emailField = field(panel, "EmailField", new Vector2(0, form - 156), "E-mail address", 254);
+        message = Ui.Label(panel, "Message", new Vector2(0, form - 226), new Vector2(600, 50), "", 26, Palette.Stop, outlined: false, bold: false);
+        createButton = Ui.Button(panel, "CreateButton", new Vector2(0, form - 296), new Vector2(480, 92), "CREATE AND LOG IN", Palette.Go, create, 36);
+        cancelButton = Ui.Button(panel, "CancelButton", new Vector2(0, form - 392), new Vector2(280, 70), "CANCEL", Palette.Stop,
             () => Finish(new LoginResult(null, "Login cancelled.", Cancelled: true)), 30);
     }
 
@@ -157,6 +166,7 @@ public sealed class SignInScreen : Component
     {
         if (_finished) return;
         _finished = true;
+        if (_showing.Value == this) _showing.Value = null;
         GameObject.Destroy(gameObject);
         _done(result);
     }

@@ -98,6 +98,8 @@ public class GemsController : Component
         spending = true;
         successCallback = success;
         failCallback = failed ?? (() => { });
+        // A purchase may spend what the open dig has found and not yet claimed; the server caps it by the dig.
+        if (!req.luckyChest) req.gems = PlayerPrefs.GetInt("GemsWonLastTreasure", 0);
         // Screens previewed without a server have no gateway: the request fails as an unanswered one would.
         if (AWS.Instance == null)
         {

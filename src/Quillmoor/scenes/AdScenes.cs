@@ -101,6 +101,7 @@ internal static class AdScenes
         Ui.Label(top.transform, "AdTag", new Vector2(-290, -70), new Vector2(180, 50), "AD", 30, Palette.Parchment, outlined: false);
         var dial = Ui.Picture(top.transform, "Dial", new Vector2(-290, -150), new Vector2(110, 110), Art.Circle(110, Palette.Reward));
         screen.countdown = Ui.Label(dial.transform, "Countdown", new Vector2(0, 2), new Vector2(90, 90), "", 56);
+        screen.dial = dial.gameObject;
         screen.close = Ui.RoundButton(top.transform, "CloseButton", new Vector2(300, -110), 100, Art.CloseIcon, Palette.Stop, screen.Close).gameObject;
 
         screen.picture = Ui.Picture(layer.transform, "Picture", new Vector2(0, 150), new Vector2(Art.HouseAdWidth, Art.HouseAdHeight), null);

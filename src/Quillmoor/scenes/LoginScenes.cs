@@ -3,6 +3,7 @@ using Quillmoor.art;
 using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.platform;
 using Quillmoor.shell;
 
 namespace Quillmoor.scenes;
@@ -18,7 +19,7 @@ internal static class LoginScenes
             "You are playing as a guest. Log in to keep your treasures and winnings safe on every device.", 30, Palette.Ink, outlined: false);
         void close() => popup.SetActive(false);
         loginButtons(panel, -120, fb, apple, close);
-        Ui.Button(panel, "CloseButton", new Vector2(0, -295), new Vector2(260, 76), "NOT NOW", Palette.Stop, close, 30);
+        Ui.Button(panel, "CloseButton", new Vector2(0, belowLogin), new Vector2(260, 76), "NOT NOW", Palette.Stop, close, 30);
         return popup;
     }
 
@@ -36,12 +37,15 @@ internal static class LoginScenes
         Ui.Label(panel, "Message", new Vector2(0, 10), new Vector2(560, 130),
             "Log in to dig with your account, or play on as a guest.", 32, Palette.Ink, outlined: false);
         loginButtons(panel, -120, fb, apple, () => { });
-        Ui.Button(panel, "GuestButton", new Vector2(0, -295), new Vector2(340, 80), "PLAY AS GUEST", Palette.Calm, fb.guestLogin, 30);
+        Ui.Button(panel, "GuestButton", new Vector2(0, belowLogin), new Vector2(340, 80), "PLAY AS GUEST", Palette.Calm, fb.guestLogin, 30);
         var disclaimer = SettingsScene.DisclaimerLabel(prompt.transform, Vector2.Zero, new Vector2(740, 100), 22);
         disclaimer.gameObject.AddComponent<StickToBottom>().margin = 80;
         prompt.SetActive(false);
         return prompt;
     }
+
+    /// <summary>Where the button beneath the login buttons goes: under the Apple button, which only iOS shows.</summary>
+    private static float belowLogin => Device.isIOS ? -295 : -240;
 
     /// <summary>The login provider's button and, on iOS only, Sign in with Apple beneath it.</summary>
     private static void loginButtons(Transform panel, float y, FacebookManager fb, AppleLoginController apple, Action close)
@@ -58,6 +62,7 @@ internal static class LoginScenes
             apple.logIn();
         }, 30);
         appleButton.gameObject.AddComponent<showIfiOS>();
+        appleButton.gameObject.SetActive(Device.isIOS);
     }
 
     /// <summary>The login already has an account: play with it (the guest's progress stays on this device's guest), or stay a guest.</summary>

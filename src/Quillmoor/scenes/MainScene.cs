@@ -110,6 +110,7 @@ public static class MainScene
         slowReply.loadingScreen = screen;
         popups.loginPopup = LoginScenes.Login(shell.transform, fb, apple);
         LoginScenes.Popups(shell.transform, fb, apple);
+        popups.loginScreen = fb._LoginPrompt;
         if (root.GetComponentInChildren<MoneyController>(includeInactive: true) is { } shown && fb._LoginPrompt?.transform.Find("Disclaimer") is { } notice)
         {
             shown.logInScreenDisclaimer = notice.gameObject;

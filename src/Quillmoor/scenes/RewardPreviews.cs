@@ -122,7 +122,7 @@ public static class RewardPreviews
 
     private static Vector2 canvasPoint(GameObject o) => new(o.transform.position.X, o.transform.position.Y);
 
-    private static void script(GameObject root, params (double at, Action act)[] steps)
+    internal static void script(GameObject root, params (double at, Action act)[] steps)
     {
         var s = root.AddComponent<Script>();
         foreach (var (at, act) in steps) s.then(at, act);

@@ -47,7 +47,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var owned = new HashSet<(string, int)>();
             foreach (var d in digs)
             {
-                gems += d.gems + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0) + d.luckyGems - d.themesBought * tuning.randomThemeCost;
+                // The video at the end of a dig doubles the gems it found.
+                gems += d.gems * (d.doubled && d.found ? 2 : 1) + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0) + d.luckyGems - d.themesBought * tuning.randomThemeCost;
                 if (d.found && !owned.Add((d.name, d.rarity)))
                     gems += (d.rarity switch { 0 => tuning.bronzePrize, 1 => tuning.silverPrize, _ => tuning.goldPrize }) * (d.doubled ? 2 : 1);
                 // Three keys send the player to the lucky chests after that dig's reply, which spends them.

@@ -163,6 +163,21 @@ public class AdmostControllerTests
     }
 
     [Fact]
+    public void The_interstitial_asked_for_while_a_video_is_awaited_lets_the_game_go_on_without_it()
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        spendVideo(game, ads, sdk);
+        sdk.Filling = false;
+        int paid = 0, next = 0;
+        ads.waitForAdAndShow(false, () => paid++);
+        ads.waitForAdAndShow(true, () => next++);
+        game.RunFor(0.1);
+        Assert.Equal(1, next);
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
     public void Every_start_and_finish_is_counted_once_and_recorded_with_its_network()
     {
         var (game, ads, sdk) = lobby();

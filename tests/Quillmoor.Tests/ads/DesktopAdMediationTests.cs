@@ -77,7 +77,11 @@ public class DesktopAdMediationTests
         run.Sdk.LoadRewardedVideo();
         Assert.True(run.Until(run.Sdk.IsRewardedVideoReady));
         run.Sdk.ShowRewardedVideo();
-        World.Current!.RunFor(3.2);
+        World.Current!.RunFor(1);
+        Assert.True(run.Screen.dial!.activeSelf);
+        World.Current!.RunFor(2.2);
+        // The countdown's disc goes with it: no empty disc is left on the screen.
+        Assert.False(run.Screen.dial.activeSelf);
         run.Screen.Close();
         Assert.Equal(["video ready", "video shown", "video completed", "video dismissed"], run.Heard);
 

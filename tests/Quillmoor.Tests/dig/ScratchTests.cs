@@ -89,9 +89,25 @@ public class ScratchTests : DigTest
         mouse(Vector2.Zero, held: false);
         Assert.Single(_announced);
         Assert.Equal(lastBurst, _debris.lastPosition);
-        // Erasing goes on after the announcement, and the share is exact.
+        // Erasing goes on after the announcement, and the share is exact: the mask's average, the thinned rim included.
         Assert.True(_progress.currentProgress > progress);
-        Assert.Equal((float)_card.mask.erasedPixels / (57 * 57), _progress.currentProgress);
+        Assert.Equal(average(_card.mask), _progress.currentProgress, 6);
+    }
+
+    [Fact]
+    public void the_brushs_soft_rim_counts_for_what_it_thins()
+    {
+        // A 5 x 5 brush: a solid 3 x 3 middle and a rim of a quarter strength, which leaves half the cover.
+        var brush = new Sprite("brush", 5, 5);
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 5; x++)
+                brush.Pixels[(y * 5 + x) * 4 + 3] = x is 0 or 4 || y is 0 or 4 ? (byte)64 : (byte)255;
+        var mask = new ScratchMask(new Vector2(10, 10), 1, brush);
+        mask.Stamp(new Vector2(5, 5));
+        mask.Stamp(new Vector2(5, 5));
+        // Nine pixels lose all 255 of their cover and sixteen lose 128: 4,343 of 25,500.
+        Assert.Equal(4343f / 25500f, mask.erasedFraction, 6);
+        Assert.Equal(9, mask.erasedPixels);
     }
 
     [Fact]
@@ -246,5 +262,13 @@ public class ScratchTests : DigTest
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
         public int GetHashCode(Vector2 v) => 0;
+    }
+
+    // What a pass over the mask, as a GPU average would take it, gives: the mean of 1 - alpha.
+    private static float average(ScratchMask mask)
+    {
+        double lost = 0;
+        for (int i = 3; i < mask.sprite.Pixels.Length; i += 4) lost += 255 - mask.sprite.Pixels[i];
+        return (float)(lost / (255.0 * mask.width * mask.height));
     }
 }

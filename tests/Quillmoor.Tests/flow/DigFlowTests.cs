@@ -62,9 +62,35 @@ public class DigFlowTests
         Assert.Equal((true, played, name, played % 3), (claim.found, claim.treasure, claim.name, claim.rarity));
         Assert.Equal((4, 1, true, 2, 15, true, 0.35f), (claim.gems, claim.keys, claim.chest, claim.chestTheme, claim.chestGems, claim.doubleGems, claim.money));
 
-        foreach (var (key, reset) in DigController.LedgerInts) Assert.Equal(reset, PlayerPrefs.GetInt(key, 99));
+        // Written out, not read from the code's own table.
+        var resets = new Dictionary<string, int>
+        {
+            ["GemsWonLastTreasure"] = 0, ["KeysWonLastTreasure"] = 0, ["FoundLastTreasure"] = 0, ["ChestsFoundLastTreasure"] = 0,
+            ["ChestThemeLastTreasure"] = -1, ["ChestGemsLastTreasure"] = 0, ["DoubleGemsLastTreasure"] = 0,
+        };
+        foreach (var (key, reset) in resets) Assert.Equal(reset, PlayerPrefs.GetInt(key, 99));
         Assert.Equal(0f, PlayerPrefs.GetFloat("MoneyWonLastTreasure", 99));
         Assert.False(PlayerPrefs.HasKey("CurrentTreasure"));
+    }
+
+    [Fact]
+    public void Winnings_left_when_the_game_closed_are_claimed_once_by_the_first_request_after_start_up()
+    {
+        using var game = lobby();
+        int played = TreasureAssetsController.instance.current;
+        // Closed at the completion popup: the ledger holds the dig's winnings, unreported.
+        setLedger(gems: 4, found: 1, money: 0.25f);
+        AWS.OnTokenSaved();
+        game.RunUntilCalls(NextTreasure, 2);
+        var first = game.Backend.Last<nextTreasureRequest>(NextTreasure);
+        Assert.Equal((true, true, played, 4, 0.25f), (first.claiming, first.found, first.treasure, first.gems, first.money));
+        Assert.True(game.RunUntil(() => !game.Loading.loadingScreen.activeSelf), "no lobby after the second start");
+
+        // Reported once: the next start-up finds nothing to claim.
+        game.RunFor(2.1);
+        AWS.OnTokenSaved();
+        game.RunUntilCalls(NextTreasure, 3);
+        Assert.False(game.Backend.Last<nextTreasureRequest>(NextTreasure).claiming);
     }
 
     [Fact]
@@ -145,13 +171,12 @@ public class DigFlowTests
         watchAd();
         game.RunUntilCalls(NextTreasure, 2);
         Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).doubleGems);
-        // Twice more: once while the claim is on its way, once after its reply has laid the next board.
+        // Again while the claim is on its way: no second video, which would claim nothing.
         game.Dig.claimDoubleGems();
-        watchAd();
-        game.Dig.claimDoubleGems();
+        game.RunFor(3);
+        Assert.Null(ads.Showing);
         hold.Set();
         Assert.True(game.RunUntil(() => TreasureAssetsController.instance.current == 6), "the reply never landed");
-        watchAd();
         game.RunFor(3);
         game.Settle();
 
@@ -165,6 +190,10 @@ public class DigFlowTests
     [InlineData("malformed")]
     [InlineData("outside the catalogue")]
     [InlineData("negative index")]
+    [InlineData("too large")]
+    [InlineData("more gems than a board holds")]
+    [InlineData("two keys")]
+    [InlineData("money not a number")]
     public void A_reply_that_comes_back_wrong_shows_the_error_and_the_next_request_still_reports_the_dig(string kind)
     {
         using var game = lobby();
@@ -177,6 +206,11 @@ public class DigFlowTests
             "no reply" => ScriptedBackend.NoReply,
             "malformed" => """{"currentTreasure": {"treasure": 3""",
             "outside the catalogue" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 99 } }),
+            // Readable, and a board could hold it, but far larger than any reply.
+            "too large" => "{\"currentTreasure\":{\"treasure\":6},\"playerData\":{},\"pad\":\"" + new string('x', 5_000_000) + "\"}",
+            "more gems than a board holds" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, gems = 2_000_000_000 } }),
+            "two keys" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, keys = 2 } }),
+            "money not a number" => """{"currentTreasure":{"treasure":6,"money":"NaN"},"playerData":{}}""",
             _ => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = -1 } }),
         });
         game.Dig.claimGems();
@@ -283,6 +317,17 @@ public class DigFlowTests
             AdmostController.instance.loadAds();
             game.World.Frame();
         }
+    }
+
+    [Fact]
+    public void A_chest_left_unopened_on_a_given_up_board_does_not_hold_up_the_next()
+    {
+        using var game = lobby();
+        var board = game.Dig.artifact;
+        game.Dig.chestAppeared();
+        game.Dig.DonePressed();
+        Assert.True(game.RunUntil(() => game.Dig.artifact != board && game.Dig.artifact != null), "no next board");
+        Assert.False(game.Dig.showingChest);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_missing_tuning_file_is_asked_for_four_times_each_retry_waiting_for_the_connection()
+    public void A_missing_tuning_file_is_asked_for_again_less_often_each_time_and_loads_once_it_is_there()
     {
         using var rig = new Rig();
         TestWorld.FakeDevice.reachable = false;
@@ -34,11 +34,15 @@ public class RemoteConfigTests
         rig.RunWall(0.3);
         Assert.Equal(1, rig.Files.Hits(Tuning));
 
+        // Online again: well past the four tries a first second used to hold, still asking.
         TestWorld.FakeDevice.reachable = true;
-        Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 4));
-        rig.RunWall(0.3);
-        Assert.Equal(4, rig.Files.Hits(Tuning));
+        Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 7));
         Assert.False(config.loaded);
+        Assert.Equal(new[] { 0.5f, 1f, 2f, 4f, 8f, 16f, 30f, 30f }, Enumerable.Range(1, 8).Select(GameConfig.retryPause));
+
+        rig.Files.Serve(Tuning, WireJson.Write(new gameConfig { hammerCost = 30 }));
+        Assert.True(rig.RunUntil(() => config.loaded));
+        Assert.Equal(30, config.config.hammerCost);
     }
 
     [Fact]

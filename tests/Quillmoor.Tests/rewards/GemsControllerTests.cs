@@ -151,12 +151,14 @@ public class GemsControllerTests
         gateway.Settle(() => popups.errorPopup.activeSelf);
         Assert.Equal((0, 120), (bought, _gems.getAmount()));
 
+        // The open dig's gems found so far go with it, so the server can let the player spend what the label shows.
+        PlayerPrefs.SetInt("GemsWonLastTreasure", 9);
         gateway.Backend.Answer("Quillmoor-useGems", _ => """{"gems":90}""");
         _gems.useGems(new useGemsRequest { UID = "player-1", hammers = true }, () => bought++);
         gateway.Settle(() => bought == 1);
         Assert.Equal(90, _gems.getAmount());
         var sent = gateway.Backend.Last<useGemsRequest>("Quillmoor-useGems");
-        Assert.Equal(("player-1", true, false), (sent.UID, sent.hammers, sent.luckyChest));
+        Assert.Equal(("player-1", true, false, 9), (sent.UID, sent.hammers, sent.luckyChest, sent.gems));
     }
 
     [Fact]

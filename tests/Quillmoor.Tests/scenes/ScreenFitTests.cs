@@ -28,8 +28,13 @@ public class ScreenFitTests
     {
         TestWorld.New();
         Screen.SetSize(width, height);
-        // The splash has no controls (and, built, it would go on to load the game into later tests).
-        var scenes = new[] { MainScene.Build() };
+        // The splash has no controls (and, built, it would go on to load the game into later tests). The stand-in
+        // ad SDK's screens live in a root of their own.
+        var ads = new GameObject("AdMediation");
+        AdScenes.Ad(ads.transform, () => false);
+        AdScenes.Banner(ads.transform);
+        AdScenes.TestSuite(ads.transform);
+        var scenes = new[] { MainScene.Build(), ads };
 
         var faults = new List<string>();
         var half = Screen.visibleSize / 2;
