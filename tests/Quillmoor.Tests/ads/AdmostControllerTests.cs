@@ -324,6 +324,27 @@ public class AdmostControllerTests
     }
 
     [Fact]
+    public void The_windows_pause_resume_and_quit_reach_the_sdk_once_it_is_up_and_not_before()
+    {
+        using var game = new GameHarness(returning: false);
+        var sdk = (FakeAdMediation)AdMediation.Current;
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Loading.initCheckDone));
+        AppFocus.Pause(true);
+        AppFocus.Pause(false);
+        Assert.Empty(sdk.Lifecycle);
+
+        var answer = AdmostSettings.Instance.currentGDPRPopup!.GetComponent<AdsPopup>()!;
+        answer.toggleCheck();
+        answer.DeclinePressed();
+        game.RunToLobby();
+        AppFocus.Pause(true);
+        AppFocus.Pause(false);
+        AppFocus.Quit();
+        Assert.Equal(["pause", "stop", "start", "resume", "destroy"], sdk.Lifecycle);
+    }
+
+    [Fact]
     public void Banner_and_test_suite_go_to_the_sdk_as_asked()
     {
         var (game, ads, sdk) = lobby();
