@@ -67,6 +67,14 @@ public class BotEndToEndTests(ITestOutputHelper output)
             // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
             Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
+
+            // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
+            // unanswered; once the frames have settled, none is still on its way.
+            network.Settle();
+            var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
+            var counted = adCounts(Path.Combine(folder, "server"));
+            Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
+            Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
         }
         finally
         {
@@ -108,6 +116,18 @@ public class BotEndToEndTests(ITestOutputHelper output)
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The ads the server counted as started and as finished, over every player.</summary>
+    private static (int started, int finished) adCounts(string serverFolder)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverFolder, "quillmoor.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COALESCE(SUM(started), 0), COALESCE(SUM(finished), 0) FROM ad_counts";
+        using var row = query.ExecuteReader();
+        row.Read();
+        return (row.GetInt32(0), row.GetInt32(1));
     }
 
     /// <summary>Game time a bot's run may take before it counts as stuck.</summary>

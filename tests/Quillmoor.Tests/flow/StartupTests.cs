@@ -144,4 +144,114 @@ public class StartupTests
         game.RunUntilCalls(InitCheck, 2);
         game.RunToLobby();
     }
+
+    private const string NextTreasure = "Quillmoor-nextTreasure";
+
+    /// <summary>The next-treasure function fails the first <paramref name="failures"/> times in the given way; the time of each call is kept.</summary>
+    private static List<float> failFirst(GameHarness game, int failures, string kind)
+    {
+        var sent = new List<float>();
+        game.Backend.Answer(NextTreasure, body =>
+        {
+            sent.Add(Time.time);
+            if (sent.Count > failures)
+            {
+                if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
+                return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6 }, playerData = game.Backend.Player });
+            }
+            return kind switch
+            {
+                "no reply" => ScriptedBackend.NoReply,
+                "more gems than a board holds" => WireJson.Write(new NextTreasureResponse
+                {
+                    currentTreasure = new CurrentTreasure { treasure = 6, gems = 2_000_000_000 }, playerData = game.Backend.Player,
+                }),
+                _ => ScriptedBackend.Error("database unavailable"),
+            };
+        });
+        // What the wire itself does when the server is gone, or never answers.
+        var scripted = game.Backend.Handler.Reply;
+        game.Backend.Handler.Reply = request =>
+        {
+            if (request.RequestUri!.AbsolutePath.Contains(NextTreasure) && sent.Count < failures && kind is "server down" or "time-out")
+            {
+                sent.Add(Time.time);
+                if (kind == "server down") throw new HttpRequestException("Connection refused");
+                throw new TaskCanceledException();
+            }
+            return scripted(request);
+        };
+        return sent;
+    }
+
+    [Theory]
+    [InlineData("error reply")]
+    [InlineData("no reply")]
+    [InlineData("server down")]
+    [InlineData("time-out")]
+    [InlineData("more gems than a board holds")]
+    public void A_first_dig_request_that_fails_is_asked_again_less_often_each_time_and_the_lobby_comes_with_its_reply(string kind)
+    {
+        using var game = new GameHarness();
+        var sent = failFirst(game, 3, kind);
+        game.Start();
+        var down = game.Root.transform.Find("ServersDown")!.gameObject;
+        bool downWhileFailing = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (sent.Count == 3) downWhileFailing |= down.activeSelf;
+            return game.Loading.lobby.activeSelf && !game.Loading.loadingScreen.activeSelf;
+        }), $"no lobby after {sent.Count} requests");
+
+        Assert.Equal(4, sent.Count);
+        // Pauses of at least 0.5, 1 and 2 s of game time between the tries (frames run on while a reply is awaited, so no upper bound).
+        var pauses = sent.Zip(sent.Skip(1), (a, b) => b - a).ToArray();
+        foreach (var (pause, least) in pauses.Zip(new[] { 0.5f, 1f, 2f })) Assert.True(pause >= least, $"a pause of {pause} s, not {least}");
+        Assert.True(downWhileFailing, "the servers-down screen never showed");
+        Assert.False(down.activeSelf);
+        Assert.False(PopupsManager.instance.errorPopup!.activeSelf);
+        Assert.DoesNotContain(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
+        Assert.Equal(6, TreasureAssetsController.instance.current);
+        Assert.NotNull(game.Dig.artifact);
+    }
+
+    [Fact]
+    public void Winnings_left_from_the_last_run_go_with_every_try_of_the_first_request_and_the_lobby_waits_for_its_reply()
+    {
+        using var game = new GameHarness();
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        // Closed at the completion popup of treasure 3: its winnings wait in the ledger, and the next check-in claims them.
+        PlayerPrefs.SetString("OpenDig", FacebookManager.FBid + "\n3");
+        PlayerPrefs.SetInt("GemsWonLastTreasure", 4);
+        PlayerPrefs.SetInt("FoundLastTreasure", 1);
+        var sent = failFirst(game, 3, "error reply");
+        AWS.OnTokenSaved();
+        bool lobbyBeforeReply = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (sent.Count < 4) lobbyBeforeReply |= !game.Loading.loadingScreen.activeSelf;
+            return sent.Count == 4 && !game.Loading.loadingScreen.activeSelf;
+        }), "no lobby after the failed tries");
+
+        Assert.False(lobbyBeforeReply, "the lobby came before the first dig was known");
+        var tries = game.Backend.Bodies(NextTreasure).TakeLast(4).Select(WireJson.Read<nextTreasureRequest>).ToList();
+        Assert.All(tries, t => Assert.Equal((true, true, 3, 4), (t.claiming, t.found, t.treasure, t.gems)));
+        Assert.Equal(0, PlayerPrefs.GetInt("GemsWonLastTreasure"));
+        Assert.False(PopupsManager.instance.errorPopup!.activeSelf);
+    }
+
+    [Fact]
+    public void A_later_request_that_fails_shows_the_error_popup_and_is_not_asked_again()
+    {
+        using var game = new GameHarness();
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        failFirst(game, 1, "error reply");
+        game.Dig.claimGems();
+        Assert.True(game.RunUntil(() => PopupsManager.instance.errorPopup!.activeSelf), "no error popup");
+        game.RunFor(3);
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.False(game.Root.transform.Find("ServersDown")!.gameObject.activeSelf);
+    }
 }
