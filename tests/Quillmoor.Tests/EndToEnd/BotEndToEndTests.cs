@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.scenes;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 using Xunit.Abstractions;
 
@@ -22,12 +22,13 @@ public class BotEndToEndTests(ITestOutputHelper output)
             AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var bot = Bot.Attach(world, 10, output.WriteLine);
 
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
                 foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
             Assert.Equal(0, bot.ExitCode);
@@ -38,7 +39,7 @@ public class BotEndToEndTests(ITestOutputHelper output)
             NextTreasureResponse? stored = null;
             AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
                 new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
-            Assert.True(run(world, () => stored != null, 20), "the server did not answer");
+            Assert.True(network.RunUntil(() => stored != null, 20), "the server did not answer");
             var record = stored!.playerData;
 
             var tuning = GameConfig.instance.config;
@@ -68,16 +69,15 @@ public class BotEndToEndTests(ITestOutputHelper output)
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
 
             // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
-            // unanswered, so the last of them may still be on its way when the bot stops.
+            // unanswered; once the frames have settled, none is still on its way.
+            network.Settle();
             var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
-            var counted = (0, 0);
-            Assert.True(run(world, () => (counted = adCounts(Path.Combine(folder, "server"))) == expected, 10),
-                $"the server counted {counted} ads started and finished, the bot {expected}");
+            var counted = adCounts(Path.Combine(folder, "server"));
+            Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
             Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
         }
         finally
         {
-            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
@@ -101,14 +101,14 @@ public class BotEndToEndTests(ITestOutputHelper output)
         {
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
             var world = TestWorld.New(seed);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var lines = new List<string>();
             var bot = Bot.Attach(world, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             Assert.Equal(0, bot.ExitCode);
-            Quillmoor.Tests.flow.GameHarness.Drain(world);
             return lines;
         }
         finally
@@ -130,14 +130,6 @@ public class BotEndToEndTests(ITestOutputHelper output)
         return (row.GetInt32(0), row.GetInt32(1));
     }
 
-    private static bool run(World world, Func<bool> done, double wallSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            world.Frame();
-        }
-        return true;
-    }
+    /// <summary>Game time a bot's run may take before it counts as stuck.</summary>
+    internal const double BotSeconds = 3600;
 }

@@ -33,7 +33,7 @@ public class StartupTests
                 case "status": rig.Loading.gameStatusDone(); break;
                 default: AWS.OnTokenSaved(); break;
             }
-            rig.RunWall(0.05);
+            rig.Settle();
         }
         Assert.True(rig.RunUntil(() => rig.Backend.Count(InitCheck) == 1));
         Assert.True(rig.Loading.doingInitChecks);
@@ -52,7 +52,7 @@ public class StartupTests
         Assert.True(rig.RunUntil(() => rig.Backend.Bodies("Framework-RecordEvent").Any(e => e.Contains("Error_Popup_Shown"))));
         // The check-in stays marked in flight: a new login does not start another.
         AWS.OnTokenSaved();
-        rig.RunWall(0.1);
+        rig.RunFor(1);
         Assert.Equal(1, rig.Backend.Count(InitCheck));
         Assert.True(rig.Loading.doingInitChecks);
         Assert.False(rig.Loading.initCheckDone);
@@ -95,8 +95,6 @@ public class StartupTests
         {
             if (started < 0 && loading.doingInitChecks) started = Time.frameCount;
             if (ready < 0 && allReady()) ready = Time.frameCount;
-            // Slow frames, so that the replies are in long before the bar is full.
-            Thread.Sleep(2);
             return loading.lobby.activeSelf;
         }));
         Assert.True(ready - started < 100, $"ready {ready - started} frames after the check-in began");
@@ -117,7 +115,7 @@ public class StartupTests
 
         var loading = game.Loading;
         Assert.True(game.RunUntil(() => loading.initCheckDone));
-        game.RunUntil(() => false, wallSeconds: 0.5);
+        game.RunFor(5);
         Assert.False(loading.lobby.activeSelf);
         Assert.True(loading.loadingScreen.activeSelf);
 
