@@ -254,4 +254,23 @@ public class StartupTests
         Assert.Equal(2, game.Backend.Count(NextTreasure));
         Assert.False(game.Root.transform.Find("ServersDown")!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_once_and_the_game_goes_on()
+    {
+        using var game = new GameHarness();
+        Directory.CreateDirectory(Path.Combine(game.DataFolder, "prefs.json"));
+        TestWorld.UsePreferences(game.DataFolder);
+        PlayerPrefs.SetInt("hasSeenGDPR", 1);
+        game.Start();
+        var popup = PopupsManager.instance.errorPopup!;
+        Assert.True(game.RunUntil(() => popup.activeSelf), "the player was not told");
+        var message = Quillmoor.scenes.Ui.Find(popup, "Message")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Equal("Quillmoor cannot save in its data folder (prefs.json cannot be written). You can keep digging.", message);
+        popup.SetActive(false);
+        game.RunToLobby();
+        game.RunFor(FilePreferenceStore.RetryPause * 2);
+        Assert.False(popup.activeSelf);
+        Assert.Single(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
+    }
 }
