@@ -109,6 +109,21 @@ internal abstract class Store : IDisposable
     /// </summary>
     public abstract T Run<T>(Func<T> work);
 
+    /// <summary>
+    /// <see cref="Run{T}"/> for a request, which may wait for its commit without holding a thread meanwhile.
+    /// </summary>
+    public virtual Task<T> RunAsync<T>(Func<T> work)
+    {
+        try
+        {
+            return Task.FromResult(Run(work));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+    }
+
     /// <summary>Runs one statement that returns no rows; the number of rows it changed.</summary>
     public abstract int Execute(string sql, params (string name, object? value)[] args);
 

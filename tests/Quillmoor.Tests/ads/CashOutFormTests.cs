@@ -129,7 +129,7 @@ public class CashOutFormTests : IDisposable
         _form._emailField!.text = "nobody";
 
         _form.SendCashoutRequest();
-        _rig.RunWall(0.1);
+        _rig.Settle();
 
         Assert.Equal(0, _rig.Backend.Count(Claim));
         Assert.True(_form._emailError!.activeSelf);
@@ -182,7 +182,7 @@ public class CashOutFormTests : IDisposable
         // A later failure of anything else reads as usual again.
         PopupsManager.showError();
         Assert.Equal("Something went wrong.", message.text);
-        _rig.RunWall(0.1);
+        _rig.Settle();
         Assert.DoesNotContain(events, e => e.eventDescription == "Money_Cash_Out_Request");
     }
 
