@@ -81,7 +81,7 @@ public abstract class RestartTests<TServer>(TServer server) : IClassFixture<TSer
             var again = (await c.Invoke("Quillmoor-nextTreasure", claim)).As<NextTreasureResponse>();
             Assert.Equal(WireJson.Write(open), WireJson.Write(again.currentTreasure));
             var p = again.playerData;
-            Assert.Equal((11, 5, 0.5f), (p.treasuresPlayed, p.gems, p.money));
+            Assert.Equal((11, dig.gems, dig.money), (p.treasuresPlayed, p.gems, p.money));
             Assert.Equal([(TreasureCatalogue.NameOf(dig.treasure), dig.treasure % 3)], p.treasures.Select(t => (t.name, t.rarity)));
         };
     }
