@@ -38,6 +38,9 @@ internal sealed partial class PostgresStore : Store
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements are few and run constantly: prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // No session settings are ever changed, so a connection back in the pool needs no reset, which would cost the
+        // database several statements every transaction.
+        builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         builder.Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim();
         _signatures = NpgsqlDataSource.Create(builder.ConnectionString);
