@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.scenes;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 using Xunit.Abstractions;
 
@@ -22,12 +22,13 @@ public class BotEndToEndTests(ITestOutputHelper output)
             AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var bot = Bot.Attach(world, 10, output.WriteLine);
 
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
                 foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
             Assert.Equal(0, bot.ExitCode);
@@ -38,7 +39,7 @@ public class BotEndToEndTests(ITestOutputHelper output)
             NextTreasureResponse? stored = null;
             AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
                 new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
-            Assert.True(run(world, () => stored != null, 20), "the server did not answer");
+            Assert.True(network.RunUntil(() => stored != null, 20), "the server did not answer");
             var record = stored!.playerData;
 
             var tuning = GameConfig.instance.config;
@@ -66,10 +67,17 @@ public class BotEndToEndTests(ITestOutputHelper output)
             // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
             Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
+
+            // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
+            // unanswered; once the frames have settled, none is still on its way.
+            network.Settle();
+            var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
+            var counted = adCounts(Path.Combine(folder, "server"));
+            Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
+            Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
         }
         finally
         {
-            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
@@ -93,14 +101,14 @@ public class BotEndToEndTests(ITestOutputHelper output)
         {
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
             var world = TestWorld.New(seed);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var lines = new List<string>();
             var bot = Bot.Attach(world, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             Assert.Equal(0, bot.ExitCode);
-            Quillmoor.Tests.flow.GameHarness.Drain(world);
             return lines;
         }
         finally
@@ -110,14 +118,18 @@ public class BotEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    private static bool run(World world, Func<bool> done, double wallSeconds)
+    /// <summary>The ads the server counted as started and as finished, over every player.</summary>
+    private static (int started, int finished) adCounts(string serverFolder)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            world.Frame();
-        }
-        return true;
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverFolder, "quillmoor.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COALESCE(SUM(started), 0), COALESCE(SUM(finished), 0) FROM ad_counts";
+        using var row = query.ExecuteReader();
+        row.Read();
+        return (row.GetInt32(0), row.GetInt32(1));
     }
+
+    /// <summary>Game time a bot's run may take before it counts as stuck.</summary>
+    internal const double BotSeconds = 3600;
 }

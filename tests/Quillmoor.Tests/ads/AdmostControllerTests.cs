@@ -162,19 +162,40 @@ public class AdmostControllerTests
         Assert.Equal(1, paid);
     }
 
-    [Fact]
-    public void The_interstitial_asked_for_while_a_video_is_awaited_lets_the_game_go_on_without_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_interstitial_asked_for_while_a_video_is_awaited_or_still_on_screen_lets_the_game_go_on_without_it(bool onScreen)
     {
         var (game, ads, sdk) = lobby();
         using var _ = game;
-        spendVideo(game, ads, sdk);
-        sdk.Filling = false;
         int paid = 0, next = 0;
-        ads.waitForAdAndShow(false, () => paid++);
+        if (onScreen)
+        {
+            // A video watched to its end pays at once, while the player has yet to close it: the reward (the next
+            // board, say) may ask for the interstitial between digs then.
+            Assert.True(game.RunUntil(() => sdk.RewardedLoaded && sdk.InterstitialLoaded));
+            ads.waitForAdAndShow(false, () => paid++);
+            sdk.Complete();
+            game.RunFor(0.1);
+            Assert.Equal((1, false), (paid, sdk.Showing));
+        }
+        else
+        {
+            spendVideo(game, ads, sdk);
+            sdk.Filling = false;
+            ads.waitForAdAndShow(false, () => paid++);
+        }
         ads.waitForAdAndShow(true, () => next++);
         game.RunFor(0.1);
-        Assert.Equal(1, next);
-        Assert.Equal(0, paid);
+        Assert.Equal((1, onScreen ? 1 : 0), (next, paid));
+        if (!onScreen) return;
+
+        // Once the video is closed, the next interstitial is shown as usual.
+        sdk.Close();
+        game.RunFor(0.1);
+        ads.waitForAdAndShow(true, () => next++);
+        Assert.Equal(true, sdk.Showing);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class StartupTests
                 case "status": rig.Loading.gameStatusDone(); break;
                 default: AWS.OnTokenSaved(); break;
             }
-            rig.RunWall(0.05);
+            rig.Settle();
         }
         Assert.True(rig.RunUntil(() => rig.Backend.Count(InitCheck) == 1));
         Assert.True(rig.Loading.doingInitChecks);
@@ -52,7 +52,7 @@ public class StartupTests
         Assert.True(rig.RunUntil(() => rig.Backend.Bodies("Framework-RecordEvent").Any(e => e.Contains("Error_Popup_Shown"))));
         // The check-in stays marked in flight: a new login does not start another.
         AWS.OnTokenSaved();
-        rig.RunWall(0.1);
+        rig.RunFor(1);
         Assert.Equal(1, rig.Backend.Count(InitCheck));
         Assert.True(rig.Loading.doingInitChecks);
         Assert.False(rig.Loading.initCheckDone);
@@ -95,8 +95,6 @@ public class StartupTests
         {
             if (started < 0 && loading.doingInitChecks) started = Time.frameCount;
             if (ready < 0 && allReady()) ready = Time.frameCount;
-            // Slow frames, so that the replies are in long before the bar is full.
-            Thread.Sleep(2);
             return loading.lobby.activeSelf;
         }));
         Assert.True(ready - started < 100, $"ready {ready - started} frames after the check-in began");
@@ -117,7 +115,7 @@ public class StartupTests
 
         var loading = game.Loading;
         Assert.True(game.RunUntil(() => loading.initCheckDone));
-        game.RunUntil(() => false, wallSeconds: 0.5);
+        game.RunFor(5);
         Assert.False(loading.lobby.activeSelf);
         Assert.True(loading.loadingScreen.activeSelf);
 
@@ -255,5 +253,24 @@ public class StartupTests
         game.RunFor(3);
         Assert.Equal(2, game.Backend.Count(NextTreasure));
         Assert.False(game.Root.transform.Find("ServersDown")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_once_and_the_game_goes_on()
+    {
+        using var game = new GameHarness();
+        Directory.CreateDirectory(Path.Combine(game.DataFolder, "prefs.json"));
+        TestWorld.UsePreferences(game.DataFolder);
+        PlayerPrefs.SetInt("hasSeenGDPR", 1);
+        game.Start();
+        var popup = PopupsManager.instance.errorPopup!;
+        Assert.True(game.RunUntil(() => popup.activeSelf), "the player was not told");
+        var message = Quillmoor.scenes.Ui.Find(popup, "Message")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Equal("Quillmoor cannot save in its data folder (prefs.json cannot be written). You can keep digging.", message);
+        popup.SetActive(false);
+        game.RunToLobby();
+        game.RunFor(FilePreferenceStore.RetryPause * 2);
+        Assert.False(popup.activeSelf);
+        Assert.Single(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
     }
 }
