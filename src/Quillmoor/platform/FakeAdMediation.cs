@@ -111,8 +111,14 @@ public sealed class FakeAdMediation : IAdMediation
     /// <summary>The player watches the ad on screen to its end and closes it; the notifications come with the next frame.</summary>
     public void Watch()
     {
-        if (Showing == false) MainThread.Post(() => RewardedVideoCompleted());
+        Complete();
         Close();
+    }
+
+    /// <summary>The video on screen runs to its end; it stays up until the player closes it.</summary>
+    public void Complete()
+    {
+        if (Showing == false) MainThread.Post(() => RewardedVideoCompleted());
     }
 
     /// <summary>The player closes the ad on screen (a rewarded video before its end: no reward).</summary>

@@ -98,7 +98,7 @@ public class DesktopAdMediationTests
         Assert.Equal(2, run.Heard.Count);
         Assert.StartsWith("inter ready ", run.Heard[0]);
         Assert.Equal("inter dismissed", run.Heard[1]);
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class DesktopAdMediationTests
         Assert.Equal(("REWARDED   zone-video", "not requested yet"), (suite.zones[0].text, suite.results[0].text));
         Assert.Equal(("INTERSTITIAL   zone-inter", "failed: No fill"), (suite.zones[1].text, suite.results[1].text));
         Assert.Contains("untargeted", suite.state.text);
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 
     public static TheoryData<string> BadAnswers => new() { "unreachable", "garbage", "unknown picture", "server error" };
@@ -156,6 +156,6 @@ public class DesktopAdMediationTests
         World.Current!.RunFor(0.1);
         Assert.Empty(run.Heard);
         Assert.True(run.Until(() => run.Heard.Count > 0));
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 }

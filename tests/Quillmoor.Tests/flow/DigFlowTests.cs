@@ -100,12 +100,8 @@ public class DigFlowTests
         var log = new List<string>();
         Debug.Listener = log.Add;
         game.Dig.claimGems();
-        // The reply lands within a few frames, however slowly this machine runs them.
-        while (game.Dig.requestInFlight)
-        {
-            Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, 10_000), "the claim was not answered");
-            game.World.Frame();
-        }
+        game.Settle();
+        Assert.False(game.Dig.requestInFlight);
         game.RunFor(1);
         game.Dig.claimGems();
         game.Settle();
@@ -119,13 +115,12 @@ public class DigFlowTests
     }
 
     // The claim's reply waits until the test lets it go, so the game sees a slow server.
-    private static ManualResetEventSlim holdReplies(GameHarness game)
+    private static ScriptedBackend.Hold holdReplies(GameHarness game)
     {
-        var hold = new ManualResetEventSlim();
-        game.Backend.Handler.ReplyOffThread = true;
+        var hold = game.Backend.HoldReplies();
         game.Backend.Answer(NextTreasure, body =>
         {
-            hold.Wait(TimeSpan.FromSeconds(20));
+            hold.Wait();
             if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
             return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, chest = 1 }, playerData = game.Backend.Player });
         });
