@@ -127,6 +127,12 @@ internal abstract class Store : IDisposable
     /// <summary>Runs one statement that returns no rows; the number of rows it changed.</summary>
     public abstract int Execute(string sql, params (string name, object? value)[] args);
 
+    /// <summary>
+    /// A change whose row count nobody reads: a store may send it later in the same transaction, with the next
+    /// statement or with the commit.
+    /// </summary>
+    public virtual void Write(string sql, params (string name, object? value)[] args) => Execute(sql, args);
+
     public abstract T? Scalar<T>(string sql, params (string name, object? value)[] args);
 
     public abstract DbDataReader Query(string sql, params (string name, object? value)[] args);
