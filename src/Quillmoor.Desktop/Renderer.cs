@@ -725,6 +725,9 @@ public sealed unsafe class Renderer : IDisposable
         var texture = new Texture2D { Id = id, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        // The texture is the copy that is drawn; a sprite that can paint itself again need not hold another.
+        IsOpaque(sprite);
+        sprite.ReleasePixels();
         return texture;
     }
 
