@@ -49,6 +49,13 @@ public static class MainThread
 
     private static void track<T>(Task<T> task, Action<Task<T>> post)
     {
+        // Work that is done already (an answer from memory) is handed over for the next frame now, not whenever a
+        // pool thread gets to it.
+        if (task.IsCompleted)
+        {
+            post(task);
+            return;
+        }
         Interlocked.Increment(ref _inFlight);
         task.ContinueWith(t =>
         {

@@ -30,7 +30,7 @@ public class FirebaseController : Component
         var check = messaging.CheckAndFixDependenciesAsync();
         LoadingController.OnUserInitChecksComplete += setLoaded;
         loaded = false;
-        MainThread.WhenDone(check, t => dependenciesChecked(messaging, t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther));
+        MainThread.WhenDone(World.Current, check, t => dependenciesChecked(messaging, t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther));
     }
 
     private void dependenciesChecked(IPushMessaging messaging, DependencyStatus status)

@@ -1,3 +1,4 @@
+using System.Net.Http;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
@@ -35,35 +36,10 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var digs = bot.Records;
             Assert.Equal(10, digs.Count);
 
-            // The server's own copy: a request that claims nothing answers the open dig and the record as stored.
-            NextTreasureResponse? stored = null;
-            AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
-                new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
-            Assert.True(network.RunUntil(() => stored != null, 20), "the server did not answer");
-            var record = stored!.playerData;
+            var record = storedRecord(network);
 
-            var tuning = GameConfig.instance.config;
-            int gems = 0, keys = 0;
-            decimal money = 0;
-            var owned = new HashSet<(string, int)>();
-            foreach (var d in digs)
-            {
-                // The video at the end of a dig doubles the gems it found.
-                gems += d.gems * (d.doubled && d.found ? 2 : 1) + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0) + d.luckyGems - d.themesBought * tuning.randomThemeCost;
-                if (d.found && !owned.Add((d.name, d.rarity)))
-                    gems += (d.rarity switch { 0 => tuning.bronzePrize, 1 => tuning.silverPrize, _ => tuning.goldPrize }) * (d.doubled ? 2 : 1);
-                // Three keys send the player to the lucky chests after that dig's reply, which spends them.
-                keys += d.keys;
-                if (keys >= 3) keys = 0;
-                money = Math.Round(money + (decimal)d.money, 2);
-            }
-            Assert.Equal(10, record.treasuresPlayed);
-            int themesWon = digs.Count(d => d.chestTheme >= 0) + digs.Count(d => d.luckyTheme >= 0) + digs.Sum(d => d.themesBought);
-            Assert.Equal(1 + themesWon, record.unlockedThemes.Distinct().Count());
-            Assert.Equal(gems, record.gems);
-            Assert.Equal(keys, record.keys);
-            Assert.Equal((double)money, record.money, 3);
-            Assert.Equal(owned.OrderBy(t => t), record.treasures.Select(t => (t.name, t.rarity)).OrderBy(t => t));
+            var differences = Reconciliation.Differences(digs, record, GameConfig.instance.config);
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
             // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
             Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
@@ -75,6 +51,49 @@ public class BotEndToEndTests(ITestOutputHelper output)
             var counted = adCounts(Path.Combine(folder, "server"));
             Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
             Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Three_hundred_digs_leave_the_server_holding_what_the_bots_lines_add_up_to_and_one_claim_each()
+    {
+        const int digs = 300;
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-soak-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        try
+        {
+            // Ads fill every time and last a tenth of a second: the soak is about the record, not their length.
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
+            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: 11);
+            var world = TestWorld.New(seed: 11);
+            using var network = new LockStep(world);
+            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
+            var transport = new CountingTransport();
+            var endpoints = BackendEndpoints.OneBase(server.BaseAddress);
+            Platform.Install(world, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
+            Platform.SetBackend(endpoints);
+            GameStart.Boot(world);
+            var bot = Bot.Attach(world, digs, lines.Add);
+
+            bool finished = network.RunUntil(() => bot.Finished, digs * 60);
+            if (!finished || bot.ExitCode != 0)
+                foreach (var line in lines.TakeLast(40)) output.WriteLine(line);
+            Assert.True(finished, "the bot did not finish");
+            Assert.Equal(0, bot.ExitCode);
+            var played = bot.Records;
+            var record = storedRecord(network);
+
+            var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
+            int bought = played.Count(d => d.hammersBoughtWithGems);
+            if (transport.Claims != played.Count) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs");
+            if (transport.HammerPurchases != bought) differences.Add($"hammers: the server sold {transport.HammerPurchases} refills, the bot's lines say {bought}");
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
+            output.WriteLine(lines.Last());
         }
         finally
         {
@@ -116,6 +135,16 @@ public class BotEndToEndTests(ITestOutputHelper output)
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The server's own copy: a request that claims nothing answers the open dig and the record as stored.</summary>
+    private static PlayerData storedRecord(LockStep network)
+    {
+        NextTreasureResponse? stored = null;
+        AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
+            new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
+        Assert.True(network.RunUntil(() => stored != null, 20), "the server did not answer");
+        return stored!.playerData;
     }
 
     /// <summary>The ads the server counted as started and as finished, over every player.</summary>

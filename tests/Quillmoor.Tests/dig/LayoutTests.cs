@@ -223,6 +223,27 @@ public class LayoutTests : DigTest
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void the_fifth_scripted_dig_shows_its_one_key_in_the_open_and_buries_no_second_under_its_extra_rock(int held)
+    {
+        // Its script shows a key and lays one extra rock; the server offers a key too. Over these seeds the rock hides nothing, so a second key could go there.
+        int rocksThatCouldHideOne = 0;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var b = new DigBoard([4, 4, 4, 4, 4, 4], seed, played: 4);
+            var (_, keys, _) = b.addCounters();
+            keys.collectedKeys = held;
+            b.layOut(treasure: 4, gems: 3, keys: 1);
+            var key = Assert.Single(b.all(itemTypes.Key));
+            Assert.True(key.squareNumber > 0, $"seed {seed}: the key lies under a rock");
+            var extra = Enumerable.Range(1, 12).Where(m => b.inSquare(m).Any(i => i.itemType == itemTypes.Rock) && b.inSquare(m).All(i => i.itemType != itemTypes.Treasure));
+            rocksThatCouldHideOne += extra.Count(m => b.inSquare(m).Count == 1);
+        }
+        Assert.True(rocksThatCouldHideOne > 0);
+    }
+
     [Fact]
     public void decoys_go_under_rocks_with_a_picture_of_the_boards_rarity()
     {
