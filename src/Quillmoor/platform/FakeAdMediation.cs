@@ -142,6 +142,7 @@ public sealed class FakeAdMediation : IAdMediation
 
     public void ShowBanner() => BannerShown = true;
     public void HideBanner() => BannerShown = false;
+    public float BannerHeight => BannerShown ? 140 : 0;
     public void StartTestSuite(params string[] zoneIds) => TestSuiteZones = zoneIds;
     public void RequestAdvertisingIdentifier(Action<string, bool, string> answer) => MainThread.Post(() => answer("fake-ad-id", true, ""));
 
