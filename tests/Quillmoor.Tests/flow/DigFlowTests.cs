@@ -404,15 +404,27 @@ public class DigFlowTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(bool owned)
+    [InlineData("nothing")]
+    [InlineData("this treasure")]
+    [InlineData("its name at another rarity")]
+    [InlineData("another treasure of its rarity")]
+    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(string held)
     {
         using var game = lobby();
         var dig = game.Dig;
         var catalogue = TreasureAssetsController.instance;
         var player = PlayerDataController.player;
-        if (owned) player.treasures = [new TreasureData(catalogue.getName(), catalogue.getRarity())];
+        // Only the same name at the same rarity is the same treasure.
+        bool owned = held == "this treasure";
+        string name = catalogue.getName();
+        int rarity = catalogue.getRarity();
+        player.treasures = held switch
+        {
+            "this treasure" => [new TreasureData(name, rarity)],
+            "its name at another rarity" => [new TreasureData(name, (rarity + 1) % 3)],
+            "another treasure of its rarity" => [new TreasureData(name + " of Elsewhere", rarity)],
+            _ => [],
+        };
         int before = player.treasures.Length;
 
         dig.StopAllCoroutines();
