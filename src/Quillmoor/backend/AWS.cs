@@ -105,10 +105,11 @@ public class AWS : Component
         bool waited = Array.Exists(WaitedOn, f => functionName.EndsWith(f, StringComparison.Ordinal));
         float sent = Time.realtimeSinceStartup;
         if (waited) _waiting.Add(sent);
+        MainThread.Expect();
         Functions.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
-            MainThread.Post(world, () =>
+            MainThread.PostExpected(world, () =>
             {
                 if (waited) _waiting.Remove(sent);
                 done(result);

@@ -28,6 +28,7 @@ public sealed class DesktopHttp : IHttp
     private static void Send<T>(Func<HttpRequestMessage> make, Func<HttpResponseMessage, Task<T>> read, Action<string?, T?> done)
     {
         var world = World.Current;
+        MainThread.Expect();
         _ = Task.Run(async () =>
         {
             string? error = null;
@@ -43,7 +44,7 @@ public sealed class DesktopHttp : IHttp
             {
                 error = ex.Message.Length > 0 ? ex.Message : ex.GetType().Name;
             }
-            MainThread.Post(world, () => done(error, result));
+            MainThread.PostExpected(world, () => done(error, result));
         });
     }
 }
