@@ -17,7 +17,6 @@ internal sealed class BenchBackend : IAsyncDisposable
     private RunningServer[] _servers = [];
     private Player[] _players = [];
 
-    public Uri BaseAddress => _servers[0].BaseAddress;
 
     private sealed class Player(string uid, LambdaInvoker invoker, Uri server)
     {
@@ -38,11 +37,19 @@ internal sealed class BenchBackend : IAsyncDisposable
             _servers[n] = await QuillmoorServer.StartAsync(folder, "http://127.0.0.1:0", TimeProvider.System, CancellationToken.None, database,
                 Path.Combine(_folder, "0", ServerFiles.SecretFile));
         }
+        await SignIn(_servers.Select(s => s.BaseAddress).ToArray(), players, warmup);
+    }
+
+    /// <summary>Plays on hosts already running elsewhere (other processes, pinned to their own cores).</summary>
+    public Task Attach(Uri[] servers, int players, int warmup = 5000) => SignIn(servers, players, warmup);
+
+    private async Task SignIn(Uri[] servers, int players, int warmup)
+    {
         _players = new Player[players];
         for (var i = 0; i < players; i++)
         {
             var uid = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-            var server = _servers[i % instances].BaseAddress;
+            var server = servers[i % servers.Length];
             var invoker = new LambdaInvoker(new CognitoCredentials(Pool, LambdaInvoker.DefaultRegion, server));
             var check = await invoker.InvokeAsync("Framework-InitCheck", "Quillmoor-Dev", WireJson.Write(new InitChecksRequest { UID = uid, gameName = "quillmoor" }));
             if (check.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(check.Payload));

@@ -31,7 +31,8 @@ public readonly record struct PixelRect(int x0, int y0, int x1, int y1)
 /// </summary>
 public readonly record struct ItemState(
     object? picture, int version, object? mask, int maskVersion, string? text, Color color, Color outline,
-    Vector4 numbers, Vector2 rect, int flags, Vector2 center, Vector2 size, float rotation, float alpha, CanvasRect? clip);
+    Vector4 numbers, Vector2 rect, int flags, Vector2 center, Vector2 size, float rotation, float alpha, CanvasRect? clip,
+    Vector4 more = default);
 
 /// <summary>
 /// Which window pixels a frame changes, from each drawn item's state and the pixels it may touch, compared with the

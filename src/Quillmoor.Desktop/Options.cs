@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Quillmoor.Desktop;
 
-public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Login, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast, Settings }
+public enum StartScene { Game, Board, Splash, Chest, Lucky, Book, Themes, Login, Currency, Cashout, CashoutRefused, CashoutInfo, CashoutSent, Money, Announcement, Toast, Settings, Ads }
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed record Options
 {
     public const string Usage =
         "usage: Quillmoor.Desktop [--data-dir DIR] [--backend URL | --region NAME --files URL] [--seed N] [--headless] [--frames N] [--bot] [--digs N] [--login] " +
-        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast|settings] [--verbose] [--help]";
+        "[--cashout ADDRESS] [--screenshot PATH] [--screenshot-at FRAME] [--size WxH] [--scene game|board|splash|chest|lucky|book|themes|login|currency|cashout|cashout-refused|cashout-info|cashout-sent|money|announcement|toast|settings|ads] [--verbose] [--help]";
 
     /// <summary>Frame of the screenshot when neither --screenshot-at nor --frames says otherwise (two seconds in).</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -182,9 +182,10 @@ public static class OptionsParser
                 "announcement" => StartScene.Announcement,
                 "toast" => StartScene.Toast,
                 "settings" => StartScene.Settings,
+                "ads" => StartScene.Ads,
                 _ => null,
             };
-            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, login, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement, toast or settings, not '{scene}'");
+            if (s == null) return Fail($"--scene is game, board, splash, chest, lucky, book, themes, login, currency, cashout, cashout-refused, cashout-info, cashout-sent, money, announcement, toast, settings or ads, not '{scene}'");
             options = options with { Scene = s.Value };
         }
         if (options.Bot && options.Scene != StartScene.Game) return Fail("--bot plays the game scene only");

@@ -38,7 +38,8 @@ public sealed unsafe class Renderer : IDisposable
         """;
 
     private readonly TextureCache<Texture2D> _textures;
-    private readonly Texture2D _white;
+    private readonly Dictionary<Sunburst, Burst> _bursts = new(ReferenceEqualityComparer.Instance);
+    private readonly Texture2D _white, _ray;
     private readonly Shader _maskShader;
     private readonly int _maskLocation;
     private readonly Faces _faces;
@@ -76,6 +77,7 @@ public sealed unsafe class Renderer : IDisposable
         _textures = new TextureCache<Texture2D>(Upload, Reupload, Free);
         var white = new Sprite("white", 1, 1, [255, 255, 255, 255]);
         _white = Upload(white);
+        _ray = Upload(RaySprite());
         _maskShader = Raylib.LoadShaderFromMemory(null, MaskShader);
         _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
         var files = FontFinder.Find();
@@ -118,7 +120,10 @@ public sealed unsafe class Renderer : IDisposable
 
         Raylib.BeginDrawing();
         foreach (var d in _drawn)
+        {
             if (d.graphic is Text text && KeepsPicture(text, d) && Touches(dirty, d.bounds)) PrepareLabel(text, d);
+            else if (d.graphic is Sunburst sun && Touches(dirty, d.bounds)) PrepareSunburst(sun, d);
+        }
         if (!direct && dirty.Count > 0) Raylib.BeginTextureMode(_cache);
         _target = direct ? window.y1 : _cache.Texture.Height;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -147,6 +152,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndDrawing();
         _textures.EndFrame();
         SweepLabels();
+        SweepBursts();
     }
 
     /// <summary>Draws one rectangle of the kept frame afresh: every item that reaches into it, from the last one hiding all below.</summary>
@@ -181,6 +187,7 @@ public sealed unsafe class Renderer : IDisposable
                 case Text text when _labels.TryGetValue(text, out var label) && label.lastUsed == _frameNumber: DrawLabel(label); break;
                 case Text text: DrawText(text, d.item); break;
                 case ParticleSystem particles: DrawParticles(particles, d.item); break;
+                case Sunburst sun: DrawSunburst(sun, d.item); break;
             }
             if (solid)
             {
@@ -406,6 +413,20 @@ public sealed unsafe class Renderer : IDisposable
                 bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
                 break;
             }
+            case Sunburst sun:
+            {
+                var tint = Premultiply(sun.color, item.groupAlpha);
+                if (tint.A == 0) return default;
+                state = new ItemState(sun.backdrop, sun.backdrop?.Version ?? 0, sun.glow, sun.glow?.Version ?? 0, null, sun.color, sun.rayColor,
+                    new Vector4(sun.turn, sun.raySize.X, sun.raySize.Y, sun.glowSize), sun.center, 4 << 9 | Math.Clamp(sun.rays, 0, Sunburst.MostRays) << 12,
+                    item.center, item.size, item.rotation, item.groupAlpha, item.clip,
+                    new Vector4(sun.glowColor.r, sun.glowColor.g, sun.glowColor.b, sun.glowColor.a));
+                var (min, max) = Box(item.center, item.size, item.rotation);
+                bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
+                if (tint.A == 255 && item.rotation % 360 == 0 && (sun.backdrop == null || IsOpaque(sun.backdrop)))
+                    opaque = PixelRect.Inside(min.X, min.Y, max.X, max.Y);
+                break;
+            }
             default: return default;
         }
         var ink = bounds;
@@ -554,6 +575,116 @@ public sealed unsafe class Renderer : IDisposable
         float a = Math.Clamp(c.a * groupAlpha, 0f, 1f);
         static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
         return new Raylib_cs.Color(B(c.r * a), B(c.g * a), B(c.b * a), B(a));
+    }
+
+    // ---- sunbursts ----
+
+    /// <summary>
+    /// A sunburst is soft or faint everywhere (a gradient, rays of a few percent, a glow), so it is drawn at this
+    /// share of the window's resolution into a picture of its own, which is then stretched over its rectangle:
+    /// the three layers cost a fraction of a window's pixels, and the whole one opaque pass.
+    /// </summary>
+    public const float SunburstResolution = 0.34f;
+
+    /// <summary>Texels across a ray: clear at each side, full between.</summary>
+    private const int RayTexels = 12;
+
+    private static Sprite RaySprite()
+    {
+        var px = new byte[RayTexels * 4];
+        for (int i = 0; i < RayTexels; i++)
+        {
+            px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = 255;
+            px[i * 4 + 3] = i == 0 || i == RayTexels - 1 ? (byte)0 : (byte)255;
+        }
+        return new Sprite("ray", RayTexels, 1, px);
+    }
+
+    /// <summary>A sunburst as it was last drawn into its picture.</summary>
+    private sealed class Burst
+    {
+        public RenderTexture2D target;
+        public ItemState state;
+        public int lastUsed;
+    }
+
+    private void PrepareSunburst(Sunburst sun, in Drawn d)
+    {
+        if (!_bursts.TryGetValue(sun, out var burst)) _bursts.Add(sun, burst = new Burst());
+        burst.lastUsed = _frameNumber;
+        var pixels = Vector2.Abs(d.item.size) * _pixelsPerUnit * SunburstResolution;
+        int w = Math.Clamp((int)MathF.Ceiling(pixels.X), 1, 4096), h = Math.Clamp((int)MathF.Ceiling(pixels.Y), 1, 4096);
+        var state = d.state with { center = default, rotation = 0, clip = null };
+        if (burst.target.Id != 0 && burst.state == state && burst.target.Texture.Width == w && burst.target.Texture.Height == h) return;
+        if (burst.target.Texture.Width != w || burst.target.Texture.Height != h)
+        {
+            FreeTarget(burst.target);
+            burst.target = NewTarget(w, h);
+            Raylib.SetTextureFilter(burst.target.Texture, TextureFilter.Bilinear);
+        }
+        burst.state = state;
+
+        // Drawn as the window would be, at the target's scale, with the rectangle's centre in the middle.
+        var (half, perUnit, shift) = (_half, _pixelsPerUnit, _shift);
+        _pixelsPerUnit = perUnit * w / MathF.Max(MathF.Abs(d.item.size.X) * perUnit, 1e-3f);
+        _half = new Vector2(w / 2f, h / 2f);
+        _shift = Vector2.Zero;
+        var scale = sun.transform.lossyScale;
+        var units = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var at = sun.center * units;
+        Raylib.BeginTextureMode(burst.target);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Quad(sun.backdrop != null ? _textures.Get(sun.backdrop) : _white, Vector2.Zero, Vector2.Abs(d.item.size), 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        var rayTint = Premultiply(sun.rayColor, 1);
+        // Each ray fades out over its outermost texels, so that stretched it keeps a clean edge where it was.
+        var raySize = sun.raySize * units * new Vector2(RayTexels / (RayTexels - 2f), 1);
+        if (rayTint.A > 0)
+            for (int i = 0, n = Math.Clamp(sun.rays, 0, Sunburst.MostRays); i < n; i++)
+                Quad(_ray, at, raySize, sun.turn + i * 180f / n, rayTint);
+        var glowTint = Premultiply(sun.glowColor, 1);
+        if (sun.glow != null && glowTint.A > 0) Quad(_textures.Get(sun.glow), at, new Vector2(sun.glowSize) * units, 0, glowTint);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        (_half, _pixelsPerUnit, _shift) = (half, perUnit, shift);
+    }
+
+    /// <summary>A whole picture over a rectangle, turned about its centre; a render texture's rows run bottom up.</summary>
+    private void Quad(Texture2D texture, Vector2 center, Vector2 size, float rotation, Raylib_cs.Color tint, bool bottomUp = false)
+    {
+        float top = bottomUp ? 1 : 0;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(ToScreen(center, size, rotation, new(0, 0)), new(0, top), tint);
+        Vertex(ToScreen(center, size, rotation, new(0, 1)), new(0, 1 - top), tint);
+        Vertex(ToScreen(center, size, rotation, new(1, 1)), new(1, 1 - top), tint);
+        Vertex(ToScreen(center, size, rotation, new(1, 0)), new(1, top), tint);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The sunburst's picture over its rectangle, tinted by its colour and the groups' alpha.</summary>
+    private void DrawSunburst(Sunburst sun, in DrawItem item)
+    {
+        if (_bursts.TryGetValue(sun, out var burst) && burst.target.Id != 0)
+            Quad(burst.target.Texture, item.center, item.size, item.rotation, Premultiply(sun.color, item.groupAlpha), bottomUp: true);
+    }
+
+    /// <summary>Frees the pictures of sunbursts no longer drawn.</summary>
+    private void SweepBursts()
+    {
+        if (_frameNumber % 60 != 0 || _bursts.Count == 0) return;
+        foreach (var (sun, b) in _bursts.Where(e => _frameNumber - e.Value.lastUsed > LabelKeepFrames).ToList())
+        {
+            FreeTarget(b.target);
+            _bursts.Remove(sun);
+        }
     }
 
     // ---- particles ----
@@ -837,8 +968,11 @@ public sealed unsafe class Renderer : IDisposable
         FreeCache();
         foreach (var l in _labels.Values) FreeTarget(l.target);
         _labels.Clear();
+        foreach (var b in _bursts.Values) FreeTarget(b.target);
+        _bursts.Clear();
         _textures.Clear();
         Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_ray);
         Raylib.UnloadShader(_maskShader);
         _faces.Dispose();
     }

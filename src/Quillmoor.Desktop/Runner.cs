@@ -147,6 +147,7 @@ public sealed class Runner(Options options)
                 case StartScene.Announcement: MoneyPreviews.Announcement(_world); break;
                 case StartScene.Toast: MoneyPreviews.Toast(_world); break;
                 case StartScene.Settings: Previews.Settings(_world); break;
+                case StartScene.Ads: AdPreviews.Ads(_world); break;
                 default: GameStart.Boot(_world); break;
             }
             if (options.Bot)

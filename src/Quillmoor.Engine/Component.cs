@@ -14,6 +14,8 @@ public abstract class Component
     internal bool awoken, started, enabledCalled, destroyed, destroyQueued;
     /// <summary>Set when a per-frame call threw: the component gets no more of them.</summary>
     internal bool faulted;
+    /// <summary>The per-frame calls its class overrides, as the world's walk reads them; 0 until first read.</summary>
+    internal byte frameCalls;
     private bool _enabled = true;
 
     public Transform transform => gameObject.transform;

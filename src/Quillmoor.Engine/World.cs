@@ -175,7 +175,7 @@ public sealed class World
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (Overrides.Has(c.GetType(), kind)) into.Add(c);
+            if (Overrides.Has(c, kind)) into.Add(c);
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i].gameObject, into, kind);
@@ -186,10 +186,17 @@ public sealed class World
     {
         private static readonly Dictionary<Type, (bool update, bool late, bool post)> _cache = new();
 
-        public static bool Has(Type t, UpdateKind kind)
+        // Three walks of the whole tree each frame: the answer is kept on the component, a bit per call, the top bit
+        // saying it is known, rather than looked up by its type every time.
+        public static bool Has(Component c, UpdateKind kind)
         {
-            var v = Get(t);
-            return kind switch { UpdateKind.Update => v.update, UpdateKind.LateUpdate => v.late, _ => v.post };
+            var calls = c.frameCalls;
+            if (calls == 0)
+            {
+                var (update, late, post) = Get(c.GetType());
+                c.frameCalls = calls = (byte)(0x80 | (update ? 1 : 0) | (late ? 2 : 0) | (post ? 4 : 0));
+            }
+            return (calls & (1 << (int)kind)) != 0;
         }
 
         private static (bool update, bool late, bool post) Get(Type t)

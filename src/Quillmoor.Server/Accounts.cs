@@ -124,7 +124,7 @@ internal static class Accounts
 
     // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
     // costs as much as the rest of the update. A new id goes through Rename.
-    public static void Save(Store db, Account a) => db.Execute(
+    public static void Save(Store db, Account a) => db.Write(
         "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
         "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
         ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),

@@ -19,7 +19,7 @@ internal sealed class Functions
     private readonly Store _db;
     private readonly ServerFiles _files;
     private readonly Issuer _issuer;
-    private readonly Dictionary<string, Func<Caller, byte[], string, byte[]>> _table;
+    private readonly Dictionary<string, Func<Caller, byte[], string, Task<byte[]>>> _table;
     // The digs' draws: the shared source, or one seeded source that requests take in turn, so that a seeded run repeats.
     private readonly Random _draws;
     private readonly object _drawsLock = new();
@@ -49,7 +49,7 @@ internal sealed class Functions
     public bool Has(string name) => _table.ContainsKey(name);
 
     /// <summary>Runs a function on a payload whose <see cref="SigV4.BodyHash"/> the caller has already taken.</summary>
-    public byte[] Invoke(string name, Caller caller, byte[] payload, string payloadHash) => _table[name](caller, payload, payloadHash);
+    public Task<byte[]> Invoke(string name, Caller caller, byte[] payload, string payloadHash) => _table[name](caller, payload, payloadHash);
 
     private static T Parse<T>(byte[] payload)
     {
@@ -63,7 +63,7 @@ internal sealed class Functions
         }
     }
 
-    private byte[] RecordEvent(EventInfo e)
+    private Task<byte[]> RecordEvent(EventInfo e)
     {
         // A number JSON cannot hold (NaN, an infinity, or beyond a float's range) could not be stored as sent.
         if (!float.IsFinite(e.numberInfo) || !float.IsFinite(e.numberInfo2))
@@ -71,7 +71,7 @@ internal sealed class Functions
             Console.Error.WriteLine($"Framework-RecordEvent refused: \"{Cut(e.eventDescription)}\" carries a number that is not finite");
             throw new FunctionError("Event numbers must be finite.");
         }
-        return _db.Run(() =>
+        return _db.RunAsync(() =>
         {
             _db.Execute(
                 "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
@@ -83,7 +83,7 @@ internal sealed class Functions
         });
     }
 
-    private byte[] InitCheck(Caller caller, InitChecksRequest r) => _db.Run(() =>
+    private Task<byte[]> InitCheck(Caller caller, InitChecksRequest r) => _db.RunAsync(() =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
         var a = Accounts.Find(_db, r.UID);
@@ -128,10 +128,11 @@ internal sealed class Functions
     }
 
     // A resent claim is the very same body, so its hash tells a resend from a new claim.
-    private byte[] NextTreasure(Caller caller, byte[] payload, string payloadHash)
+    private async Task<byte[]> NextTreasure(Caller caller, byte[] payload, string payloadHash)
     {
         var req = Parse<nextTreasureRequest>(payload);
-        return _db.Run(() =>
+        // The reply is written once the commit is in, outside the database's turn: it holds a copy of the record.
+        return WireJson.WriteUtf8(await _db.RunAsync(() =>
         {
             var a = Accounts.Require(_db, caller, req.UID);
             NextTreasureResponse reply;
@@ -140,11 +141,12 @@ internal sealed class Functions
             else
                 lock (_drawsLock) reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
             Accounts.Save(_db, a);
-            return WireJson.WriteUtf8(reply);
-        });
+            reply.playerData = reply.playerData.Copy();
+            return reply;
+        }));
     }
 
-    private byte[] UseGems(Caller caller, useGemsRequest r) => _db.Run(() =>
+    private Task<byte[]> UseGems(Caller caller, useGemsRequest r) => _db.RunAsync(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         var reply = GemRules.UseGems(a.Player, a.Dig, r, _files.GameConfig.Get());
@@ -152,7 +154,7 @@ internal sealed class Functions
         return WireJson.WriteUtf8(reply);
     });
 
-    private byte[] CheckForAccount(Caller caller, CheckAccountRequest r) => _db.Run(() =>
+    private Task<byte[]> CheckForAccount(Caller caller, CheckAccountRequest r) => _db.RunAsync(() =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
         return WireJson.WriteUtf8(new CheckAccountResponse { accountFound = Accounts.Find(_db, r.UID) != null });
@@ -162,7 +164,7 @@ internal sealed class Functions
     /// Moves a guest's account to a login that has none yet. The guest id is freed, so the same progress can
     /// never be played, or cashed out, twice.
     /// </summary>
-    private byte[] Merge(Caller caller, MergeAccountRequest r) => _db.Run(() =>
+    private Task<byte[]> Merge(Caller caller, MergeAccountRequest r) => _db.RunAsync(() =>
     {
         if (string.IsNullOrEmpty(r.FBid) || caller.LoginUserId != r.FBid)
             throw new FunctionError("Not signed in to the login account.");
@@ -180,7 +182,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] SavePushToken(Caller caller, setPushTokenRequest r) => _db.Run(() =>
+    private Task<byte[]> SavePushToken(Caller caller, setPushTokenRequest r) => _db.RunAsync(() =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         if (r.pushToken.Length is 0 or > 4096) throw new FunctionError("Invalid push token.");
@@ -191,7 +193,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] AdCount(Caller caller, AdCountRequest r) => _db.Run(() =>
+    private Task<byte[]> AdCount(Caller caller, AdCountRequest r) => _db.RunAsync(() =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         _db.Execute(
@@ -201,7 +203,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] CurrencySelected(Caller caller, CurrencyRequest r) => _db.Run(() =>
+    private Task<byte[]> CurrencySelected(Caller caller, CurrencyRequest r) => _db.RunAsync(() =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         if (!Currencies.Contains(r.currencySelected)) throw new FunctionError("Unknown currency.");
@@ -210,10 +212,10 @@ internal sealed class Functions
         return Empty;
     });
 
-    private byte[] ClaimCashout(Caller caller, CashoutRequest r)
+    private Task<byte[]> ClaimCashout(Caller caller, CashoutRequest r)
     {
         Cashout.CheckAddress(r);
-        return _db.Run(() =>
+        return _db.RunAsync(() =>
         {
             var a = Accounts.Require(_db, caller, r.UID);
             Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
@@ -223,12 +225,12 @@ internal sealed class Functions
     }
 
     // One function serves the fetch and the seen report; the report is the one that names a message.
-    private byte[] Messages(Caller caller, byte[] payload)
+    private Task<byte[]> Messages(Caller caller, byte[] payload)
     {
         if (IsSeenReport(payload))
         {
             var seen = Parse<MessageSeenPayload>(payload);
-            return _db.Run(() =>
+            return _db.RunAsync(() =>
             {
                 var a = Accounts.Require(_db, caller, seen.UID);
                 a.LastSeenMessage = Math.Max(a.LastSeenMessage, seen.lastSeenMessageID);
@@ -237,7 +239,7 @@ internal sealed class Functions
             });
         }
         var fetch = Parse<MessagePayload>(payload);
-        return _db.Run(() =>
+        return _db.RunAsync(() =>
         {
             var a = Accounts.Require(_db, caller, fetch.UID);
             return WireJson.WriteUtf8(new UserMessage { lastSeenMessageId = a.LastSeenMessage, global = _files.Messages.Get() });

@@ -61,7 +61,7 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer,
         byte[] reply;
         try
         {
-            reply = functions.Invoke(name, caller, body, bodyHash!);
+            reply = await functions.Invoke(name, caller, body, bodyHash!);
         }
         catch (FunctionError ex)
         {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data;
 using System.Data.Common;
 using System.Text.RegularExpressions;
 using Npgsql;
@@ -11,25 +10,40 @@ namespace Quillmoor.Server;
 /// transaction on a pooled connection and is run again when the database refuses it for a conflict with another
 /// transaction (another instance acting for the same player, say), so every player's record changes exactly as
 /// if the requests had run one after another. Nothing is remembered between transactions: another instance may
-/// have changed it.
+/// have changed it. A transaction's start goes with its first statement and its last writes with its commit,
+/// so a claim (read the record, write it back) costs two round trips to the database.
 /// </summary>
 internal sealed partial class PostgresStore : Store
 {
     private readonly NpgsqlDataSource _source;
+    // Accepted signatures are written on connections whose commits do not wait for the disk (see FirstUse).
+    private readonly NpgsqlDataSource _signatures;
     // Conflicts between two requests for one player resolve in a few tries; this only bounds a pathological run
     // (many requests for one record at once on a loaded machine).
     private const int Attempts = 200;
 
     [ThreadStatic] private static Current? _current;
 
-    private sealed record Current(PostgresStore Store, NpgsqlConnection Connection, NpgsqlTransaction Transaction);
+    private sealed class Current(PostgresStore store, NpgsqlConnection connection)
+    {
+        public readonly PostgresStore Store = store;
+        public readonly NpgsqlConnection Connection = connection;
+        // Statements not yet sent: the transaction's start, then writes whose counts nobody reads. They go with
+        // the next statement sent, or with the commit.
+        public readonly List<NpgsqlBatchCommand> Waiting = [];
+    }
 
     public PostgresStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements are few and run constantly: prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // No session settings are ever changed, so a connection back in the pool needs no reset, which would cost the
+        // database several statements every transaction.
+        builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        builder.Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim();
+        _signatures = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
     }
 
@@ -43,7 +57,8 @@ internal sealed partial class PostgresStore : Store
             throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
         for (var v = (int)current; v < Migrations.Length; v++)
         {
-            using var cmd = new NpgsqlCommand(Dialect(Migrations[v]), _current!.Connection, _current.Transaction);
+            // Several statements in one text, which a batch's command may not hold.
+            using var cmd = new NpgsqlCommand(Dialect(Migrations[v]), _current!.Connection);
             cmd.ExecuteNonQuery();
             Execute("INSERT INTO schema_version (version) VALUES ($v)", ("$v", v + 1));
         }
@@ -73,17 +88,24 @@ internal sealed partial class PostgresStore : Store
         for (var attempt = 1; ; attempt++)
         {
             using var connection = _source.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-            _current = new Current(this, connection, transaction);
+            var current = _current = new Current(this, connection);
+            current.Waiting.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL SERIALIZABLE"));
             try
             {
                 var result = work();
-                transaction.Commit();
+                current.Waiting.Add(new NpgsqlBatchCommand("COMMIT"));
+                using (var batch = Batch(current)) batch.ExecuteNonQuery();
                 return result;
             }
             catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
             {
                 // Another transaction got there first: this one saw nothing of it, so it runs again from the start.
+                RollBack(current);
+            }
+            catch
+            {
+                RollBack(current);
+                throw;
             }
             finally
             {
@@ -94,15 +116,43 @@ internal sealed partial class PostgresStore : Store
         }
     }
 
-    private NpgsqlCommand Command(string sql, (string name, object? value)[] args)
+    // Whatever was sent of the transaction is undone; after a failed commit there is none left, which the server
+    // only warns about.
+    private static void RollBack(Current current)
     {
-        var current = _current?.Store == this ? _current : throw new InvalidOperationException("database used outside a transaction");
-        var cmd = new NpgsqlCommand(Statement(sql), current.Connection, current.Transaction);
+        if (current.Waiting is [{ CommandText: "BEGIN ISOLATION LEVEL SERIALIZABLE" }, ..]) return;
+        try
+        {
+            using var cmd = new NpgsqlCommand("ROLLBACK", current.Connection);
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
+        {
+            // A broken connection: the server ends its transaction itself, and the pool drops it.
+        }
+    }
+
+    // The statements waiting to be sent and then this one, in one round trip.
+    private static NpgsqlBatch Batch(Current current, NpgsqlBatchCommand? next = null)
+    {
+        var batch = new NpgsqlBatch(current.Connection);
+        foreach (var waiting in current.Waiting) batch.BatchCommands.Add(waiting);
+        current.Waiting.Clear();
+        if (next != null) batch.BatchCommands.Add(next);
+        return batch;
+    }
+
+    private NpgsqlBatchCommand Command(string sql, (string name, object? value)[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(Statement(sql));
         // Flags are stored as 0 and 1, as in SQLite.
         foreach (var (name, value) in args)
             cmd.Parameters.Add(new NpgsqlParameter(name[1..], value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value }));
         return cmd;
     }
+
+    private Current InTransaction() =>
+        _current?.Store == this ? _current : throw new InvalidOperationException("database used outside a transaction");
 
     private static readonly ConcurrentDictionary<string, string> Statements = new();
 
@@ -114,36 +164,49 @@ internal sealed partial class PostgresStore : Store
 
     public override int Execute(string sql, params (string name, object? value)[] args)
     {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteNonQuery();
+        var current = InTransaction();
+        var cmd = Command(sql, args);
+        using var batch = Batch(current, cmd);
+        batch.ExecuteNonQuery();
+        return cmd.RecordsAffected;
     }
+
+    public override void Write(string sql, params (string name, object? value)[] args) => InTransaction().Waiting.Add(Command(sql, args));
 
     public override T? Scalar<T>(string sql, params (string name, object? value)[] args) where T : default
     {
-        using var cmd = Command(sql, args);
-        return Convert<T>(cmd.ExecuteScalar());
+        using var batch = Batch(InTransaction(), Command(sql, args));
+        return Convert<T>(batch.ExecuteScalar());
     }
 
-    public override DbDataReader Query(string sql, params (string name, object? value)[] args)
-    {
-        // The reader owns its command: disposing it is the caller's.
-        var cmd = Command(sql, args);
-        return cmd.ExecuteReader(CommandBehavior.Default);
-    }
+    public override DbDataReader Query(string sql, params (string name, object? value)[] args) =>
+        // The reader owns its batch: disposing it is the caller's.
+        Batch(InTransaction(), Command(sql, args)).ExecuteReader();
 
     private long _nextSweep;
 
-    public override bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now) => Run(() =>
+    /// <summary>
+    /// One statement outside any transaction. Losing the last few on a crash lets through at most a replay of a
+    /// request already applied, which the claim's own resend check answers; not waiting for the disk keeps this
+    /// off every request's path.
+    /// </summary>
+    public override bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now)
     {
-        // Losing the last few on a crash lets through at most a replay of a request already applied, which the
-        // claim's own resend check answers; not waiting for the disk keeps this off every request's path.
-        Execute("SET LOCAL synchronous_commit = off");
+        using var connection = _signatures.OpenConnection();
         var at = now.ToUnixTimeSeconds();
+        using var batch = new NpgsqlBatch(connection);
         if (Interlocked.Exchange(ref _nextSweep, at + 60) <= at)
-            Execute("DELETE FROM seen_signatures WHERE expires < $now", ("$now", at));
-        return Execute("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e) ON CONFLICT DO NOTHING",
-            ("$s", signature.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", expires.ToUnixTimeSeconds())) == 1;
-    });
+            batch.BatchCommands.Add(Command("DELETE FROM seen_signatures WHERE expires < $now", [("$now", at)]));
+        var insert = Command("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e) ON CONFLICT DO NOTHING",
+            [("$s", signature.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", expires.ToUnixTimeSeconds())]);
+        batch.BatchCommands.Add(insert);
+        batch.ExecuteNonQuery();
+        return insert.RecordsAffected == 1;
+    }
 
-    public override void Dispose() => _source.Dispose();
+    public override void Dispose()
+    {
+        _source.Dispose();
+        _signatures.Dispose();
+    }
 }

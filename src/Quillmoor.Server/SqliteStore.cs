@@ -132,41 +132,64 @@ internal sealed class SqliteStore : Store
         public readonly Func<object?> Work = work;
         public object? Result;
         public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Error;
-        public readonly ManualResetEventSlim Done = new();
+        // Awaited, not waited for: a request that waits for its commit holds no thread, and the one committing wakes
+        // nobody, it only queues each request's continuation.
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Finish()
+        {
+            if (Error != null) Done.SetException(Error.SourceException);
+            else Done.SetResult(Result);
+        }
     }
 
     public override T Run<T>(Func<T> work)
     {
         // Work that runs more work inside its own transaction: it is part of that transaction.
         if (_inTransaction && Monitor.IsEntered(_gate)) return work();
+        return RunQueuedAsync(work).GetAwaiter().GetResult();
+    }
+
+    public override Task<T> RunAsync<T>(Func<T> work)
+    {
+        if (_inTransaction && Monitor.IsEntered(_gate)) return Task.FromResult(work());
+        return RunQueuedAsync(work);
+    }
+
+    private async Task<T> RunQueuedAsync<T>(Func<T> work)
+    {
         var pending = new Pending(() => work());
         lock (_queue) _queue.Enqueue(pending);
         // Whoever holds the gate runs everything queued so far; a request usually finds its work done by the one
-        // before it, committed with that one's, and is woken by it without ever taking the gate.
-        Lead();
-        pending.Done.Wait();
-        pending.Done.Dispose();
-        pending.Error?.Throw();
-        return (T)pending.Result!;
+        // before it, committed with that one's, without ever taking the gate.
+        Lead(pending);
+        return (T)(await pending.Done.Task)!;
     }
 
     /// <summary>
     /// Runs what is queued unless another thread already does. Work queued while a leader holds the gate is never
     /// left behind: the leader looks at the queue again after letting go, and so does every thread that queued.
+    /// A request leads only until its own work is committed, so that its reply is not held back by the others';
+    /// what is still queued then is led from the thread pool.
     /// </summary>
-    private void Lead()
+    private void Lead(Pending? own = null)
     {
         while (Monitor.TryEnter(_gate))
         {
             try
             {
-                while (Queued > 0) RunQueued();
+                while (Queued > 0 && (own == null || !own.Done.Task.IsCompleted)) RunQueued();
             }
             finally
             {
                 Monitor.Exit(_gate);
             }
             if (Queued == 0) return;
+            if (own != null && own.Done.Task.IsCompleted)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(), this, preferLocal: false);
+                return;
+            }
         }
     }
 
@@ -194,7 +217,7 @@ internal sealed class SqliteStore : Store
                 foreach (var p in batch) p.Error ??= failed;
             }
         }
-        foreach (var p in batch) p.Done.Set();
+        foreach (var p in batch) p.Finish();
     }
 
     /// <summary>

@@ -109,8 +109,29 @@ internal abstract class Store : IDisposable
     /// </summary>
     public abstract T Run<T>(Func<T> work);
 
+    /// <summary>
+    /// <see cref="Run{T}"/> for a request, which may wait for its commit without holding a thread meanwhile.
+    /// </summary>
+    public virtual Task<T> RunAsync<T>(Func<T> work)
+    {
+        try
+        {
+            return Task.FromResult(Run(work));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T>(ex);
+        }
+    }
+
     /// <summary>Runs one statement that returns no rows; the number of rows it changed.</summary>
     public abstract int Execute(string sql, params (string name, object? value)[] args);
+
+    /// <summary>
+    /// A change whose row count nobody reads: a store may send it later in the same transaction, with the next
+    /// statement or with the commit.
+    /// </summary>
+    public virtual void Write(string sql, params (string name, object? value)[] args) => Execute(sql, args);
 
     public abstract T? Scalar<T>(string sql, params (string name, object? value)[] args);
 

@@ -11,6 +11,9 @@ public class PlayerData
     public int selectedTheme;
     public int treasuresPlayed;
     public float money;
+
+    /// <summary>A copy that shares the lists, for a record whose lists are replaced when they change (as the server's are).</summary>
+    public PlayerData Copy() => (PlayerData)MemberwiseClone();
 }
 
 /// <summary>One collected treasure.</summary>

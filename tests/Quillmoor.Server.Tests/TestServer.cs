@@ -53,6 +53,16 @@ public class TestServer : IAsyncLifetime
         }));
     }
 
+    /// <summary>Stops the host and starts it again on the same data folder and database, as an operator's restart does.</summary>
+    public async Task RestartAsync()
+    {
+        var address = _server!.BaseAddress;
+        await _server.DisposeAsync();
+        _server = null;
+        // On the same address, so that a request signed before the restart is still one for this host.
+        _server = await QuillmoorServer.StartAsync(Folder, address.GetLeftPart(UriPartial.Authority), Clock, CancellationToken.None, Database);
+    }
+
     public virtual async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();

@@ -62,6 +62,8 @@ public class AdmostController : Component
         }
         instance = this;
         _sdk = AdMediation.Current;
+        AppFocus.Paused += OnApplicationPause;
+        AppFocus.Quitting += OnApplicationQuit;
         Settings = AdmostSettings.Instance;
         if (AdmostSettings.HasSeenGDPRPopup) InitAMR();
         else
@@ -82,6 +84,8 @@ public class AdmostController : Component
 
     protected override void OnDestroy()
     {
+        AppFocus.Paused -= OnApplicationPause;
+        AppFocus.Quitting -= OnApplicationQuit;
         if (_sdk == null || !_started) return;
         _sdk.RewardedVideoReady -= OnVideoReady;
         _sdk.RewardedVideoShown -= OnVideoShow;

@@ -105,16 +105,12 @@ public class AWS : Component
         bool waited = Array.Exists(WaitedOn, f => functionName.EndsWith(f, StringComparison.Ordinal));
         float sent = Time.realtimeSinceStartup;
         if (waited) _waiting.Add(sent);
-        MainThread.Expect();
-        Functions.InvokeAsync(functionName, awsQualifier, json).ContinueWith(t =>
+        MainThread.WhenDone(world, Functions.InvokeAsync(functionName, awsQualifier, json), t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : InvokeResult.Failed(t.Exception?.GetBaseException().Message ?? "Invocation failed.");
-            MainThread.PostExpected(world, () =>
-            {
-                if (waited) _waiting.Remove(sent);
-                done(result);
-            });
-        }, TaskScheduler.Default);
+            if (waited) _waiting.Remove(sent);
+            done(result);
+        });
     }
 
     /// <summary>The functions a player sits waiting on once they have pressed for them: a claim, a purchase, a cash-out, a login.</summary>

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Quillmoor.platform;
 using Quillmoor.Wire;
 
 namespace Quillmoor.backend;
@@ -138,35 +139,18 @@ public sealed class CognitoCredentials
         }
     }
 
-    private string? StoredGuestIdentity()
-    {
-        if (_guestIdentityFile == null) return null;
-        try
-        {
-            var text = File.Exists(_guestIdentityFile) ? File.ReadAllText(_guestIdentityFile).Trim() : "";
-            return text.Length is > 0 and <= 128 ? text : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // Kept with a second copy, as the device id is: the guest's account acts only from this identity, so a damaged
+    // file would put the player's record out of reach.
+    private string? StoredGuestIdentity() => _guestIdentityFile == null ? null : CopiedFile.Read(_guestIdentityFile, isIdentity);
 
-    // Written whole or not at all: a new file, then a rename over the old one.
     private void StoreGuestIdentity(string identity)
     {
-        if (_guestIdentityFile == null) return;
-        try
-        {
-            var temporary = _guestIdentityFile + ".tmp";
-            File.WriteAllText(temporary, identity);
-            File.Move(temporary, _guestIdentityFile, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // An unwritable data folder keeps the identity for this run only.
-        }
+        if (_guestIdentityFile != null) CopiedFile.Write(_guestIdentityFile, identity);
     }
+
+    /// <summary>"region:identifier", as the service issues them.</summary>
+    private static bool isIdentity(string text) =>
+        text.Length <= 128 && text.IndexOf(':') is > 0 and var colon && Guid.TryParse(text.AsSpan(colon + 1), out _);
 
     private SessionCredentials? Current()
     {

@@ -30,11 +30,7 @@ public class FirebaseController : Component
         var check = messaging.CheckAndFixDependenciesAsync();
         LoadingController.OnUserInitChecksComplete += setLoaded;
         loaded = false;
-        check.ContinueWith(t =>
-        {
-            var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            MainThread.Post(() => dependenciesChecked(messaging, status));
-        }, TaskScheduler.Default);
+        MainThread.WhenDone(World.Current, check, t => dependenciesChecked(messaging, t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther));
     }
 
     private void dependenciesChecked(IPushMessaging messaging, DependencyStatus status)

@@ -122,6 +122,7 @@ public class LoadingController : Component
         TreasureAssetsController.instance.current = DigController.instance.unclaimedDig();
         // The account's first request of this check-in is never a repeat, even when a login follows the last one within seconds.
         DigController.instance.gettingTreasureTime = 0;
+        DigController.instance.awaitingFirstDig = true;
         DigController.instance.startNewTreasure();
         if (!string.IsNullOrEmpty(response.country)) PlayerPrefs.SetString(PrefKeys.Country, response.country);
         else countryLookup();
@@ -174,5 +175,5 @@ public class LoadingController : Component
 
     private bool lobbyReady() =>
         initCheckDone && AdmostSettings.HasSeenGDPRPopup && GameConfig.instance != null && GameConfig.instance.loaded
-        && TreasureAssetsController.instance.current != -1;
+        && TreasureAssetsController.instance.current != -1 && !DigController.instance.awaitingFirstDig;
 }

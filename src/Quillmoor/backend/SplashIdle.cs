@@ -26,11 +26,11 @@ internal sealed class SplashIdle : Component
             _burst = true;
             tr.Find("Burst")?.gameObject.GetComponent<ParticleSystem>()?.Play();
         }
-        if (tr.Find("Rays") is { } rays) rays.localEulerAngles = new Vector3(0, 0, s * 6f);
-        if (tr.Find("Glow") is { } glow)
+        if (tr.Find("Sky")?.gameObject.GetComponent<Sunburst>() is { } sun)
         {
-            float breathe = 1f + 0.06f * MathF.Sin(s * 2.6f);
-            glow.localScale = new Vector3(breathe, breathe, 1);
+            sun.turn = s * 6f;
+            // The glow breathes.
+            sun.glowSize = SplashScene.GlowSize * (1f + 0.06f * MathF.Sin(s * 2.6f));
         }
         if (tr.Find("Sparkles") is { } sparkles)
         {

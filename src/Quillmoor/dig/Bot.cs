@@ -189,7 +189,7 @@ public sealed class Bot
 
     private void summarize()
     {
-        _print(adSummary());
+        _print(AdsSummary);
         var p = PlayerDataController.player;
         stop(0, string.Format(CultureInfo.InvariantCulture,
             "bot: {0} digs played, {1} treasures found, {2} gems, {3} keys, {4} money won, {5} hammers used; the player holds {6} gems, {7} keys, {8} money and {9} treasures",
@@ -383,7 +383,7 @@ public sealed class Bot
         return true;
     }
 
-    private string adSummary() => string.Format(CultureInfo.InvariantCulture,
+    public string AdsSummary => string.Format(CultureInfo.InvariantCulture,
         "bot: ads: {0} watched, {1} skipped, {2} not filled", AdsWatched, AdsSkipped, AdsNotFilled);
 
     // ---- Money: the introduction, the currency popup and, with an address to claim to, the cash-out form.

@@ -34,6 +34,16 @@ public partial class DigController
     /// <summary>Counts the replies applied: each names one dig, which a claim made for it must still be on.</summary>
     public int digSerial { get; private set; }
 
+    /// <summary>
+    /// A check-in's first request is asked again until it is answered: without its reply there is no board and no
+    /// lobby, so an error popup would leave the player on the loading screen for good.
+    /// </summary>
+    public bool awaitingFirstDig;
+    /// <summary>The servers-down screen, shown while the first request keeps failing.</summary>
+    public GameObject? serversDown;
+    private int _firstDigTries;
+    private bool _showedServersDown;
+
     public void getNextTreasure()
     {
         // One request per dig: however slow its reply, a second one would claim the same dig again.
@@ -102,16 +112,17 @@ public partial class DigController
     {
         if (!string.IsNullOrEmpty(err))
         {
-            PopupsManager.showError();
+            requestFailed(err);
             return;
         }
         // A reply the board cannot lay out is treated as an error reply: the ledger stays for the next request.
         if (response?.currentTreasure == null || response.playerData == null || !boardCanHold(response.currentTreasure))
         {
             Debug.LogError("next treasure reply not usable: treasure " + response?.currentTreasure?.treasure);
-            PopupsManager.showError();
+            requestFailed("reply not usable");
             return;
         }
+        if (awaitingFirstDig) firstDigArrived();
         digSerial++;
         PlayerPrefs.DeleteKey(PrefKeys.OpenDig);
         PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
@@ -138,6 +149,37 @@ public partial class DigController
             return;
         }
         newTreasure(response.currentTreasure);
+    }
+
+    private void requestFailed(string err)
+    {
+        if (awaitingFirstDig) StartCoroutine(askForFirstDigAgain(err));
+        else PopupsManager.showError();
+    }
+
+    private IEnumerator askForFirstDigAgain(string err)
+    {
+        _firstDigTries++;
+        Debug.LogWarning($"first dig request failed ({_firstDigTries}): {err}; asking again");
+        // One failure may be a blip; from the second the player is told, and the screen goes the moment a reply lands.
+        if (_firstDigTries >= 2 && serversDown != null && !serversDown.activeSelf)
+        {
+            serversDown.SetActive(true);
+            _showedServersDown = true;
+        }
+        while (!Device.internetReachable) yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(GameConfig.retryPause(_firstDigTries));
+        // A retry is never taken for a repeat, however soon it comes.
+        gettingTreasureTime = 0;
+        getNextTreasure();
+    }
+
+    private void firstDigArrived()
+    {
+        awaitingFirstDig = false;
+        _firstDigTries = 0;
+        if (_showedServersDown) serversDown?.SetActive(false);
+        _showedServersDown = false;
     }
 
     /// <summary>True when an interstitial is shown first; its callback lays the board out again.</summary>

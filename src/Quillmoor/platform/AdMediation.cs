@@ -36,6 +36,8 @@ public interface IAdMediation
     void LoadBanner(AdPosition position, bool showWhenLoaded);
     void ShowBanner();
     void HideBanner();
+    /// <summary>Height in canvas units of the banner on screen at the bottom, 0 when none shows.</summary>
+    float BannerHeight { get; }
 
     /// <summary>Opens a screen listing the zones and the last load result of each.</summary>
     void StartTestSuite(params string[] zoneIds);

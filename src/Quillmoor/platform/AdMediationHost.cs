@@ -106,7 +106,7 @@ public sealed class AdScreen : Component
     }
 }
 
-/// <summary>A house ad across the bottom of the screen; it follows the screen's shape.</summary>
+/// <summary>A house ad across the bottom of the screen; it follows the window's shape.</summary>
 public sealed class BannerView : Component
 {
     public Image picture = null!;
@@ -123,10 +123,12 @@ public sealed class BannerView : Component
 
     protected override void Update() => place();
 
+    // Its strip runs the window's whole width, so a wide window shows no ground cut off beside it.
     private void place()
     {
-        float bottom = -Screen.canvasHeight / 2 + transform.sizeDelta.Y / 2;
+        float bottom = -Screen.canvasHeight / 2 + transform.sizeDelta.Y / 2, width = Math.Max(Screen.ReferenceWidth, Screen.visibleSize.X + 4);
         if (transform.localPosition.Y != bottom) transform.localPosition = new System.Numerics.Vector3(0, bottom, 0);
+        if (transform.sizeDelta.X != width) transform.sizeDelta = new System.Numerics.Vector2(width, transform.sizeDelta.Y);
     }
 }
 
@@ -135,6 +137,8 @@ public sealed class TestSuiteView : Component
 {
     public Text state = null!;
     public Text[] zones = [], results = [];
+    /// <summary>Where the rows in use stand: centred on <see cref="rowsCentre"/>, <see cref="rowPitch"/> apart.</summary>
+    public float rowsCentre, rowPitch = 140;
     private Func<(string state, (string zone, string format, string result)[] rows)> _source = () => ("", []);
 
     public void Show(Func<(string state, (string zone, string format, string result)[] rows)> source)
@@ -148,11 +152,15 @@ public sealed class TestSuiteView : Component
     {
         var (sdkState, rows) = _source();
         state.text = sdkState;
+        int shown = Math.Min(rows.Length, zones.Length);
         for (int i = 0; i < zones.Length; i++)
         {
-            bool used = i < rows.Length;
-            zones[i].transform.parent!.gameObject.SetActive(used);
+            bool used = i < shown;
+            var row = zones[i].transform.parent!;
+            row.gameObject.SetActive(used);
             if (!used) continue;
+            float y = rowsCentre + (shown - 1) * rowPitch / 2 - i * rowPitch;
+            if (row.localPosition.Y != y) row.localPosition = new System.Numerics.Vector3(0, y, 0);
             zones[i].text = rows[i].format.ToUpperInvariant() + "   " + rows[i].zone;
             results[i].text = rows[i].result;
         }

@@ -187,6 +187,8 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public void HideBanner() => _host?.HideBanner();
 
+    public float BannerHeight => _host is { IsDestroyed: false } h && h.bannerView.gameObject.activeInHierarchy ? h.bannerView.transform.sizeDelta.Y : 0;
+
     public void StartTestSuite(params string[] zoneIds) => host().ShowTestSuite(() =>
     {
         var rows = zoneIds.Select(zone =>
@@ -239,7 +241,7 @@ public sealed class DesktopAdMediation : IAdMediation
     internal void CloseShownAd() => _host?.adScreen.Close();
 
     /// <summary>The object that shows this SDK's screens and runs its waits, made again in a new world.</summary>
-    private AdMediationHost host()
+    internal AdMediationHost host()
     {
         if (_host == null || _host.IsDestroyed || World.Current is not { } world || !world.Roots.Contains(_host.gameObject))
             _host = AdScenes.Host(this);

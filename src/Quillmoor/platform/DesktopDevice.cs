@@ -72,23 +72,19 @@ public class DesktopDevice : IDevice
         _uniqueIdentifier = null;
     }
 
+    // Kept with a second copy: a damaged identifier would silently make a new guest, and the player's record
+    // on the server would be out of reach.
     private string LoadOrCreateId()
     {
         if (persistentDataPath.Length == 0) return NewId();
         var path = Path.Combine(persistentDataPath, IdFileName);
-        try
-        {
-            if (File.Exists(path))
-            {
-                var id = File.ReadAllText(path).Trim();
-                if (id.Length >= 32 && id.All(Uri.IsHexDigit)) return id;
-            }
-        }
-        catch (IOException) { }
+        if (CopiedFile.Read(path, isId) is { } kept) return kept;
         var created = NewId();
-        File.WriteAllText(path, created);
+        CopiedFile.Write(path, created);
         return created;
     }
+
+    private static bool isId(string text) => text.Length >= 32 && text.All(Uri.IsHexDigit);
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 }

@@ -27,9 +27,7 @@ public sealed class DesktopHttp : IHttp
 
     private static void Send<T>(Func<HttpRequestMessage> make, Func<HttpResponseMessage, Task<T>> read, Action<string?, T?> done)
     {
-        var world = World.Current;
-        MainThread.Expect();
-        _ = Task.Run(async () =>
+        MainThread.WhenDone(World.Current, Task.Run(async () =>
         {
             string? error = null;
             T? result = default;
@@ -44,7 +42,7 @@ public sealed class DesktopHttp : IHttp
             {
                 error = ex.Message.Length > 0 ? ex.Message : ex.GetType().Name;
             }
-            MainThread.PostExpected(world, () => done(error, result));
-        });
+            return (error, result);
+        }), t => done(t.Result.error, t.Result.result));
     }
 }

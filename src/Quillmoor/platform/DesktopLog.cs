@@ -17,7 +17,7 @@ public sealed class DesktopLog : IDebugLog, IDisposable
         {
             _file = new StreamWriter(new FileStream(Path.Combine(folder, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
-        catch (IOException) { /* the log is a convenience; the game goes on without it */ }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the log is a convenience; the game goes on without it */ }
     }
 
     public void Write(string line)
@@ -29,7 +29,15 @@ public sealed class DesktopLog : IDebugLog, IDisposable
                 if (line.StartsWith(Debug.WarningPrefix) || line.StartsWith(Debug.ErrorPrefix)) Console.Error.WriteLine(line);
                 else if (Debug.Verbose) Console.WriteLine(line);
             }
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            try
+            {
+                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            }
+            catch (IOException)
+            {
+                // A full disk: the console still has the warnings and errors.
+                _file = null;
+            }
         }
     }
 

@@ -57,17 +57,13 @@ public sealed class DesktopLoginSdk : ILoginSdk
     {
         _onHideUnity = onHideUnity;
         var path = StorePath;
-        _ = Task.Run(() =>
+        MainThread.WhenDone(Task.Run(() => Load(path)), t =>
         {
-            var loaded = Load(path);
-            MainThread.Post(() =>
-            {
-                _store = loaded;
-                // A token near its end is renewed first, as a provider's SDK refreshes its session silently.
-                if (Current is { } a && DateTimeOffset.FromUnixTimeSeconds(a.expires) - RenewAhead < Clock())
-                    Renew(a, _ => Ready(onInitComplete));
-                else Ready(onInitComplete);
-            });
+            _store = t.Result;
+            // A token near its end is renewed first, as a provider's SDK refreshes its session silently.
+            if (Current is { } a && DateTimeOffset.FromUnixTimeSeconds(a.expires) - RenewAhead < Clock())
+                Renew(a, _ => Ready(onInitComplete));
+            else Ready(onInitComplete);
         });
     }
 
@@ -174,7 +170,7 @@ public sealed class DesktopLoginSdk : ILoginSdk
     };
 
     /// <summary>Sends off the loop; the callback runs on it with an error text (the service's own message when it gave one) or null.</summary>
-    private static void Send(HttpRequestMessage request, Action<string?, string> done) => _ = Task.Run(async () =>
+    private static void Send(HttpRequestMessage request, Action<string?, string> done) => MainThread.WhenDone(Task.Run(async () =>
     {
         string? error = null;
         string body = "";
@@ -191,8 +187,8 @@ public sealed class DesktopLoginSdk : ILoginSdk
         {
             error = "The login service cannot be reached. Please try again.";
         }
-        MainThread.Post(() => done(error, body));
-    });
+        return (error, body);
+    }), t => done(t.Result.error, t.Result.body));
 
     private static string? ServiceMessage(string body)
     {

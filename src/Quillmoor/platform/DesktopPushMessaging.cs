@@ -142,7 +142,16 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 
     private void Save(string token, long after)
     {
-        if (TokenPath is { } path) PrivateFile.Write(path, token + "\n" + after.ToString(CultureInfo.InvariantCulture));
+        if (TokenPath is not { } path) return;
+        try
+        {
+            PrivateFile.Write(path, token + "\n" + after.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The token is asked for again at the next start.
+            Debug.LogWarning($"{Path.GetFileName(path)} cannot be written: {e.Message}");
+        }
     }
 
     public void Dispose() => _stop.Cancel();

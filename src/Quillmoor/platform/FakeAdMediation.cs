@@ -111,8 +111,14 @@ public sealed class FakeAdMediation : IAdMediation
     /// <summary>The player watches the ad on screen to its end and closes it; the notifications come with the next frame.</summary>
     public void Watch()
     {
-        if (Showing == false) MainThread.Post(() => RewardedVideoCompleted());
+        Complete();
         Close();
+    }
+
+    /// <summary>The video on screen runs to its end; it stays up until the player closes it.</summary>
+    public void Complete()
+    {
+        if (Showing == false) MainThread.Post(() => RewardedVideoCompleted());
     }
 
     /// <summary>The player closes the ad on screen (a rewarded video before its end: no reward).</summary>
@@ -136,6 +142,7 @@ public sealed class FakeAdMediation : IAdMediation
 
     public void ShowBanner() => BannerShown = true;
     public void HideBanner() => BannerShown = false;
+    public float BannerHeight => BannerShown ? 140 : 0;
     public void StartTestSuite(params string[] zoneIds) => TestSuiteZones = zoneIds;
     public void RequestAdvertisingIdentifier(Action<string, bool, string> answer) => MainThread.Post(() => answer("fake-ad-id", true, ""));
 

@@ -6,6 +6,8 @@ public static class PrivateFile
     public static void Write(string path, string text)
     {
         var tmp = path + ".tmp";
+        // A temporary file left by a crash keeps its old mode when opened again, so it goes first.
+        File.Delete(tmp);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(tmp, options))

@@ -16,7 +16,7 @@ internal static class AdScenes
 {
     public const int BannerOrder = PopupScenes.AdOrder - 1, AdOrder = PopupScenes.AdOrder, SuiteOrder = PopupScenes.AdOrder + 2;
     private static readonly Color Night = Color.FromBytes(28, 22, 40);
-    private const int SuiteRows = 4;
+    private const int SuiteRows = 3;
 
     /// <summary>
     /// The ad controller's scene content: the consent popup's template (served afresh each time, never shown
@@ -49,7 +49,8 @@ internal static class AdScenes
             "Say no and you still see ads, just not personal ones. You can change this any time in Settings.",
             24, Palette.Earth, outlined: false, bold: false);
 
-        var box = Ui.Panel(panel, "AgeCheck", new Vector2(-236, -94), new Vector2(72, 72), Color.white, Palette.Earth);
+        // A square box with a tick reads as a check box; the panels' round corners would make it a button.
+        var box = Ui.Picture(panel, "AgeCheck", new Vector2(-236, -94), new Vector2(72, 72), Art.Panel(72, 72, Color.white, Palette.Earth, 12), takesTaps: true);
         box.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
         consent.check = Ui.Picture(box.transform, "Check", Vector2.Zero, new Vector2(60, 60), Art.CheckMark).gameObject;
         consent.check.SetActive(false);
@@ -98,11 +99,12 @@ internal static class AdScenes
         screen.paused = paused;
         var top = Ui.Node(layer.transform, "Top", Vector2.Zero, Vector2.Zero);
         top.AddComponent<KeepAtTop>();
-        Ui.Label(top.transform, "AdTag", new Vector2(-290, -70), new Vector2(180, 50), "AD", 30, Palette.Parchment, outlined: false);
-        var dial = Ui.Picture(top.transform, "Dial", new Vector2(-290, -150), new Vector2(110, 110), Art.Circle(110, Palette.Reward));
+        // One row along the top, clear of the picture on the squattest screens too.
+        Ui.Label(top.transform, "AdTag", new Vector2(-335, -80), new Vector2(80, 50), "AD", 30, Palette.Parchment, outlined: false);
+        var dial = Ui.Picture(top.transform, "Dial", new Vector2(-240, -80), new Vector2(110, 110), Art.Circle(110, Palette.Reward));
         screen.countdown = Ui.Label(dial.transform, "Countdown", new Vector2(0, 2), new Vector2(90, 90), "", 56);
         screen.dial = dial.gameObject;
-        screen.close = Ui.RoundButton(top.transform, "CloseButton", new Vector2(300, -110), 100, Art.CloseIcon, Palette.Stop, screen.Close).gameObject;
+        screen.close = Ui.RoundButton(top.transform, "CloseButton", new Vector2(300, -80), 100, Art.CloseIcon, Palette.Stop, screen.Close).gameObject;
 
         screen.picture = Ui.Picture(layer.transform, "Picture", new Vector2(0, 150), new Vector2(Art.HouseAdWidth, Art.HouseAdHeight), null);
         screen.title = Ui.Label(layer.transform, "Title", new Vector2(0, -150), new Vector2(660, 140), "", 48, Palette.Gold);
@@ -134,20 +136,22 @@ internal static class AdScenes
 
     public static TestSuiteView TestSuite(Transform parent)
     {
-        var size = new Vector2(700, 880);
+        // Room for three zones under the SDK's state; the rows in use stand centred in it.
+        var size = new Vector2(700, 740);
         var popup = Ui.Popup(parent, "TestSuite", size, "AD TEST SUITE", SuiteOrder, out var panel);
         var suite = popup.AddComponent<TestSuiteView>();
-        suite.state = Ui.Label(panel, "State", new Vector2(0, 300), new Vector2(620, 70), "", 26, Palette.Ink, outlined: false, bold: false);
+        suite.state = Ui.Label(panel, "State", new Vector2(0, 250), new Vector2(620, 70), "", 26, Palette.Ink, outlined: false, bold: false);
         suite.zones = new Text[SuiteRows];
         suite.results = new Text[SuiteRows];
+        suite.rowsCentre = -5;
         for (int i = 0; i < SuiteRows; i++)
         {
-            var row = Ui.Panel(panel, "Zone" + i, new Vector2(0, 170 - i * 140), new Vector2(620, 124), Palette.ParchmentDark, Palette.Earth);
+            var row = Ui.Panel(panel, "Zone" + i, new Vector2(0, 135 - i * suite.rowPitch), new Vector2(620, 124), Palette.ParchmentDark, Palette.Earth);
             row.raycastTarget = false;
             suite.zones[i] = Ui.Label(row.transform, "Zone", new Vector2(0, 24), new Vector2(580, 50), "", 28, Palette.Ink, outlined: false);
             suite.results[i] = Ui.Label(row.transform, "Result", new Vector2(0, -26), new Vector2(580, 44), "", 26, Palette.Earth, outlined: false, bold: false);
         }
-        Ui.Button(panel, "CloseButton", new Vector2(0, -350), new Vector2(320, 100), "CLOSE", Palette.Calm, suite.Close, 40);
+        Ui.Button(panel, "CloseButton", new Vector2(0, -290), new Vector2(320, 100), "CLOSE", Palette.Calm, suite.Close, 40);
         return suite;
     }
 

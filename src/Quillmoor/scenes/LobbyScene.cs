@@ -19,6 +19,7 @@ public static class LobbyScene
     {
         float top = Screen.canvasHeight / 2;
         var lobby = Ui.Layer(parent, "Lobby", LobbyOrder, Palette.Sand);
+        lobby.AddComponent<KeepClearOfBanner>();
         var t = lobby.transform;
         Ui.Backdrop(t, Art.Terrain, Color.FromBytes(255, 226, 186)).gameObject.AddComponent<SetThemeColor>();
 

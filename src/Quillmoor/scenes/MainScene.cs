@@ -96,7 +96,8 @@ public static class MainScene
         }
 
         status._serversDown = PopupScenes.Blocking(t, "ServersDown", "DIGGING PAUSED",
-            "Our servers are down for a short rest. Please come back in a little while.", Art.Lock);
+            "Our servers are down for a short rest. The dig goes on by itself as soon as they are back.", Art.Lock);
+        dig.serversDown = status._serversDown;
         status._updateVersion = PopupScenes.Blocking(t, "UpdateVersion", "NEW VERSION",
             "A new version of Quillmoor is out. Please update the game to keep digging.", Art.Trophy);
         connection._offlineScreen = PopupScenes.Blocking(t, "OfflineScreen", "NO CONNECTION",

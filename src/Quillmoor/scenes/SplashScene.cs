@@ -22,6 +22,7 @@ public static class SplashScene
     private const float DropHeight = 900f;
     internal const float DropSeconds = 0.8f;
     private const int RayCount = 12, SparkleCount = 6;
+    internal const float GlowSize = 980f;
 
     private static readonly Color Cream = Color.FromBytes(255, 246, 222);
     private static readonly Color DeepBrown = Color.FromBytes(92, 36, 14);
@@ -38,21 +39,21 @@ public static class SplashScene
         var root = new GameObject("Splash");
         root.transform.sizeDelta = new Vector2(Screen.ReferenceWidth, Screen.canvasHeight);
 
-        // The sunset strip is two pixels wide and stretched over the whole screen.
-        var sky = Ui.Picture(root.transform, "Background", Vector2.Zero, root.transform.sizeDelta, Sunset());
-        sky.preserveAspect = false;
-        sky.gameObject.AddComponent<FillScreen>();
-
-        var rays = new GameObject("Rays", root.transform);
-        rays.transform.localPosition = new Vector3(0, EmblemY, 0);
-        for (int i = 0; i < RayCount; i++)
-        {
-            // Long thin bars crossing at the emblem: together a slow sunburst.
-            var ray = Ui.Picture(rays.transform, "Ray" + (i + 1), Vector2.Zero, new Vector2(54, 2400), null, new Color(1f, 0.97f, 0.85f, 0.07f));
-            ray.transform.localEulerAngles = new Vector3(0, 0, i * 180f / RayCount);
-        }
-
-        Ui.Picture(root.transform, "Glow", new Vector2(0, EmblemY), new Vector2(980, 980), Art.TitleGlow, new Color(1f, 0.93f, 0.7f, 0.9f));
+        // The sunset strip is two pixels wide and stretched over the whole screen; long thin bars crossing at the
+        // emblem make a slow sunburst over it, under a glow.
+        var sky = new GameObject("Sky", root.transform);
+        sky.transform.sizeDelta = root.transform.sizeDelta;
+        sky.AddComponent<FillScreen>();
+        var sun = sky.AddComponent<Sunburst>();
+        sun.raycastTarget = false;
+        sun.backdrop = Sunset();
+        sun.center = new Vector2(0, EmblemY);
+        sun.rays = RayCount;
+        sun.raySize = new Vector2(54, 2400);
+        sun.rayColor = new Color(1f, 0.97f, 0.85f, 0.07f);
+        sun.glow = Art.TitleGlow;
+        sun.glowSize = GlowSize;
+        sun.glowColor = new Color(1f, 0.93f, 0.7f, 0.9f);
 
         Ui.Icon(root.transform, "TitleArt", new Vector2(0, EmblemY), Art.TitleArt);
 
@@ -128,13 +129,10 @@ public static class SplashScene
             float k = Eases.Evaluate(Ease.OutBounce, Span(s, 0f, DropSeconds));
             emblem.localPosition = new Vector3(0, EmblemY + DropHeight * (1 - k), 0);
         }
-        if (tr.Find("Glow")?.gameObject.GetComponent<Image>() is { } glow)
-            glow.color = glow.color.WithAlpha(0.9f * Eases.Evaluate(Ease.OutQuad, Span(s, 0.35f, 0.9f)));
-        if (tr.Find("Rays") is { } rays)
+        if (tr.Find("Sky")?.gameObject.GetComponent<Sunburst>() is { } sun)
         {
-            float a = 0.07f * Span(s, 0.5f, 1.2f);
-            for (int i = 0; i < rays.childCount; i++)
-                if (rays.GetChild(i).gameObject.GetComponent<Image>() is { } ray) ray.color = ray.color.WithAlpha(a);
+            sun.glowColor = sun.glowColor.WithAlpha(0.9f * Eases.Evaluate(Ease.OutQuad, Span(s, 0.35f, 0.9f)));
+            sun.rayColor = sun.rayColor.WithAlpha(0.07f * Span(s, 0.5f, 1.2f));
         }
         if (tr.Find("Title") is { } title)
         {

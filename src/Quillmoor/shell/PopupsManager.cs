@@ -14,6 +14,12 @@ public class PopupsManager : Component
 
     protected override void Awake() => instance = this;
 
+    // A data folder that cannot be written is told once, in the error popup, when it is free.
+    protected override void Update()
+    {
+        if (errorPopup is { activeSelf: false } && platform.WriteFailures.TakeNotice() is { } notice) showError(notice);
+    }
+
     private string? _usualErrorText;
 
     public static void showError() => showError(null);

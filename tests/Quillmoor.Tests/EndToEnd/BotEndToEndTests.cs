@@ -1,10 +1,11 @@
-using System.Diagnostics;
+using System.Net.Http;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.scenes;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 using Xunit.Abstractions;
 
@@ -22,54 +23,80 @@ public class BotEndToEndTests(ITestOutputHelper output)
             AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 7);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var bot = Bot.Attach(world, 10, output.WriteLine);
 
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
                 foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
             Assert.Equal(0, bot.ExitCode);
             var digs = bot.Records;
             Assert.Equal(10, digs.Count);
 
-            // The server's own copy: a request that claims nothing answers the open dig and the record as stored.
-            NextTreasureResponse? stored = null;
-            AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
-                new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
-            Assert.True(run(world, () => stored != null, 20), "the server did not answer");
-            var record = stored!.playerData;
+            var record = storedRecord(network);
 
-            var tuning = GameConfig.instance.config;
-            int gems = 0, keys = 0;
-            decimal money = 0;
-            var owned = new HashSet<(string, int)>();
-            foreach (var d in digs)
-            {
-                // The video at the end of a dig doubles the gems it found.
-                gems += d.gems * (d.doubled && d.found ? 2 : 1) + d.chestGems - (d.hammersBoughtWithGems ? tuning.hammerCost : 0) + d.luckyGems - d.themesBought * tuning.randomThemeCost;
-                if (d.found && !owned.Add((d.name, d.rarity)))
-                    gems += (d.rarity switch { 0 => tuning.bronzePrize, 1 => tuning.silverPrize, _ => tuning.goldPrize }) * (d.doubled ? 2 : 1);
-                // Three keys send the player to the lucky chests after that dig's reply, which spends them.
-                keys += d.keys;
-                if (keys >= 3) keys = 0;
-                money = Math.Round(money + (decimal)d.money, 2);
-            }
-            Assert.Equal(10, record.treasuresPlayed);
-            int themesWon = digs.Count(d => d.chestTheme >= 0) + digs.Count(d => d.luckyTheme >= 0) + digs.Sum(d => d.themesBought);
-            Assert.Equal(1 + themesWon, record.unlockedThemes.Distinct().Count());
-            Assert.Equal(gems, record.gems);
-            Assert.Equal(keys, record.keys);
-            Assert.Equal((double)money, record.money, 3);
-            Assert.Equal(owned.OrderBy(t => t), record.treasures.Select(t => (t.name, t.rarity)).OrderBy(t => t));
+            var differences = Reconciliation.Differences(digs, record, GameConfig.instance.config);
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
             // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
             Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
             Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
+
+            // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
+            // unanswered; once the frames have settled, none is still on its way.
+            network.Settle();
+            var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
+            var counted = adCounts(Path.Combine(folder, "server"));
+            Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
+            Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
         }
         finally
         {
-            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Three_hundred_digs_leave_the_server_holding_what_the_bots_lines_add_up_to_and_one_claim_each()
+    {
+        const int digs = 300;
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-soak-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        try
+        {
+            // Ads fill every time and last a tenth of a second: the soak is about the record, not their length.
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
+            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: 11);
+            var world = TestWorld.New(seed: 11);
+            using var network = new LockStep(world);
+            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
+            var transport = new CountingTransport();
+            var endpoints = BackendEndpoints.OneBase(server.BaseAddress);
+            Platform.Install(world, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
+            Platform.SetBackend(endpoints);
+            GameStart.Boot(world);
+            var bot = Bot.Attach(world, digs, lines.Add);
+
+            bool finished = network.RunUntil(() => bot.Finished, digs * 60);
+            if (!finished || bot.ExitCode != 0)
+                foreach (var line in lines.TakeLast(40)) output.WriteLine(line);
+            Assert.True(finished, "the bot did not finish");
+            Assert.Equal(0, bot.ExitCode);
+            var played = bot.Records;
+            var record = storedRecord(network);
+
+            var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
+            int bought = played.Count(d => d.hammersBoughtWithGems);
+            if (transport.Claims != played.Count) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs");
+            if (transport.HammerPurchases != bought) differences.Add($"hammers: the server sold {transport.HammerPurchases} refills, the bot's lines say {bought}");
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
+            output.WriteLine(lines.Last());
+        }
+        finally
+        {
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
@@ -93,14 +120,14 @@ public class BotEndToEndTests(ITestOutputHelper output)
         {
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
             var world = TestWorld.New(seed);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var lines = new List<string>();
             var bot = Bot.Attach(world, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
-            Assert.True(run(world, () => bot.Finished, 180), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
             Assert.Equal(0, bot.ExitCode);
-            Quillmoor.Tests.flow.GameHarness.Drain(world);
             return lines;
         }
         finally
@@ -110,14 +137,28 @@ public class BotEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    private static bool run(World world, Func<bool> done, double wallSeconds)
+    /// <summary>The server's own copy: a request that claims nothing answers the open dig and the record as stored.</summary>
+    private static PlayerData storedRecord(LockStep network)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            world.Frame();
-        }
-        return true;
+        NextTreasureResponse? stored = null;
+        AWS.Instance.CallLambdaFunctionWithTypedCallback<NextTreasureResponse>("Quillmoor-nextTreasure",
+            new nextTreasureRequest { UID = FacebookManager.FBid }, (err, reply) => stored = string.IsNullOrEmpty(err) ? reply : null);
+        Assert.True(network.RunUntil(() => stored != null, 20), "the server did not answer");
+        return stored!.playerData;
     }
+
+    /// <summary>The ads the server counted as started and as finished, over every player.</summary>
+    private static (int started, int finished) adCounts(string serverFolder)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverFolder, "quillmoor.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COALESCE(SUM(started), 0), COALESCE(SUM(finished), 0) FROM ad_counts";
+        using var row = query.ExecuteReader();
+        row.Read();
+        return (row.GetInt32(0), row.GetInt32(1));
+    }
+
+    /// <summary>Game time a bot's run may take before it counts as stuck.</summary>
+    internal const double BotSeconds = 3600;
 }

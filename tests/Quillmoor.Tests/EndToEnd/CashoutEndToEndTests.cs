@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Quillmoor.ads;
@@ -8,6 +7,7 @@ using Quillmoor.platform;
 using Quillmoor.player;
 using Quillmoor.scenes;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Xunit.Abstractions;
 
 namespace Quillmoor.Tests.EndToEnd;
@@ -28,17 +28,18 @@ public class CashoutEndToEndTests(ITestOutputHelper output)
             edit(Path.Combine(serverFolder, "tuning.json"), j => (j["moneyChance"], j["moneyMin"]) = (100, 0.3));
             await using var server = await QuillmoorServer.StartAsync(serverFolder, seed: 3);
             var world = TestWorld.New(seed: 3);
+            using var network = new LockStep(world);
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
             GameStart.Boot(world);
             var bot = Bot.Attach(world, 1, output.WriteLine);
             bot.cashoutAddress = "pay.me@example.com";
 
-            Assert.True(run(world, () => bot.Finished, 240), "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotEndToEndTests.BotSeconds), "the bot did not finish");
             Assert.Equal(0, bot.ExitCode);
             Assert.True(bot.CashedOut);
             Assert.NotEqual("", CurrencyController.instance.getCurrency() ?? "");
-            Quillmoor.Tests.flow.GameHarness.Drain(world);
+            LockStep.Drain();
 
             using var db = new SqliteConnection($"Data Source={Path.Combine(serverFolder, "quillmoor.db")};Pooling=False");
             db.Open();
@@ -54,7 +55,6 @@ public class CashoutEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
@@ -65,16 +65,5 @@ public class CashoutEndToEndTests(ITestOutputHelper output)
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         change(json);
         File.WriteAllText(path, json.ToJsonString());
-    }
-
-    private static bool run(World world, Func<bool> done, double wallSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            world.Frame();
-        }
-        return true;
     }
 }

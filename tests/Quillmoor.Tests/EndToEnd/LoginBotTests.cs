@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Quillmoor.backend;
 using Quillmoor.dig;
@@ -6,6 +5,7 @@ using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.scenes;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 using Xunit.Abstractions;
 
@@ -22,6 +22,7 @@ public class LoginBotTests(ITestOutputHelper output)
         {
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 11);
+            using var network = new LockStep(world);
             var game = Path.Combine(folder, "game");
             Platform.UseBenchmarks(world, game);
             Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
@@ -30,9 +31,7 @@ public class LoginBotTests(ITestOutputHelper output)
             var bot = Bot.Attach(world, 2 * Bot.DigsPerAccount, output.WriteLine);
             bot.logIn = true;
 
-            var clock = Stopwatch.StartNew();
-            while (!bot.Finished && clock.Elapsed < TimeSpan.FromSeconds(180)) world.Frame();
-            Assert.True(bot.Finished, "the bot did not finish");
+            Assert.True(network.RunUntil(() => bot.Finished, BotEndToEndTests.BotSeconds), "the bot did not finish");
             Assert.Equal(0, bot.ExitCode);
             var login = bot.LoginUser!;
             Assert.Equal(["guest " + guest, "guest " + guest, "login " + login, "login " + login], bot.Accounts.OrderBy(a => a.Key).Select(a => a.Value));
@@ -60,7 +59,6 @@ public class LoginBotTests(ITestOutputHelper output)
         }
         finally
         {
-            if (World.Current is { } world) Quillmoor.Tests.flow.GameHarness.Drain(world);
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }

@@ -35,7 +35,7 @@ public class SessionTrackerTests : IDisposable
     private static List<EventInfo> Events(ScriptedBackend backend, World world)
     {
         world.RunUntil(() => MainThread.Pending == 0, 600);
-        GameHarness.Drain(world);
+        LockStep.Drain();
         return backend.Bodies("Framework-RecordEvent").Select(WireJson.Read<EventInfo>).ToList();
     }
 

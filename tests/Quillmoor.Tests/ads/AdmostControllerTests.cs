@@ -107,6 +107,44 @@ public class AdmostControllerTests
         Assert.Equal(1, paid);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ad_that_does_not_come_can_be_given_up_a_video_paying_nothing_an_interstitial_letting_play_go_on(bool inter)
+    {
+        var (game, ads, sdk) = lobby();
+        using var _ = game;
+        if (inter)
+        {
+            Assert.True(game.RunUntil(() => sdk.InterstitialLoaded));
+            ads.ShowInterstitial_noCallbacks();
+            sdk.Watch();
+            game.World.Frame();
+        }
+        else spendVideo(game, ads, sdk);
+        sdk.Filling = false;
+
+        int paid = 0;
+        ads.waitForAdAndShow(inter, () => paid++);
+        game.RunFor(ads.giveUpAfter - 1);
+        Assert.False(ads.loadingGiveUp!.activeSelf);
+        game.RunFor(1.5);
+        Assert.True(ads.loadingGiveUp.activeSelf);
+        Assert.True(ads.loadingPopup!.activeSelf);
+        ads.giveUpWaiting();
+        game.RunFor(0.5);
+        Assert.False(ads.loadingPopup.activeSelf);
+        Assert.Equal(inter ? 1 : 0, paid);
+
+        // The ad that comes late is not forced on the player; the next request shows it at once.
+        sdk.Fill(inter);
+        game.RunFor(1);
+        Assert.Null(sdk.Showing);
+        ads.waitForAdAndShow(inter, () => paid++);
+        Assert.Equal(!inter, sdk.Showing == false);
+        Assert.Equal(inter, sdk.Showing == true);
+    }
+
     [Fact]
     public void A_second_request_while_an_ad_is_awaited_is_ignored_so_one_watch_pays_once()
     {
@@ -124,19 +162,40 @@ public class AdmostControllerTests
         Assert.Equal(1, paid);
     }
 
-    [Fact]
-    public void The_interstitial_asked_for_while_a_video_is_awaited_lets_the_game_go_on_without_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_interstitial_asked_for_while_a_video_is_awaited_or_still_on_screen_lets_the_game_go_on_without_it(bool onScreen)
     {
         var (game, ads, sdk) = lobby();
         using var _ = game;
-        spendVideo(game, ads, sdk);
-        sdk.Filling = false;
         int paid = 0, next = 0;
-        ads.waitForAdAndShow(false, () => paid++);
+        if (onScreen)
+        {
+            // A video watched to its end pays at once, while the player has yet to close it: the reward (the next
+            // board, say) may ask for the interstitial between digs then.
+            Assert.True(game.RunUntil(() => sdk.RewardedLoaded && sdk.InterstitialLoaded));
+            ads.waitForAdAndShow(false, () => paid++);
+            sdk.Complete();
+            game.RunFor(0.1);
+            Assert.Equal((1, false), (paid, sdk.Showing));
+        }
+        else
+        {
+            spendVideo(game, ads, sdk);
+            sdk.Filling = false;
+            ads.waitForAdAndShow(false, () => paid++);
+        }
         ads.waitForAdAndShow(true, () => next++);
         game.RunFor(0.1);
-        Assert.Equal(1, next);
-        Assert.Equal(0, paid);
+        Assert.Equal((1, onScreen ? 1 : 0), (next, paid));
+        if (!onScreen) return;
+
+        // Once the video is closed, the next interstitial is shown as usual.
+        sdk.Close();
+        game.RunFor(0.1);
+        ads.waitForAdAndShow(true, () => next++);
+        Assert.Equal(true, sdk.Showing);
     }
 
     [Fact]
@@ -283,6 +342,27 @@ public class AdmostControllerTests
         Assert.Equal(1, refreshed);
         Assert.Equal(consent, sdk.Config.UserConsent);
         game.RunToLobby();
+    }
+
+    [Fact]
+    public void The_windows_pause_resume_and_quit_reach_the_sdk_once_it_is_up_and_not_before()
+    {
+        using var game = new GameHarness(returning: false);
+        var sdk = (FakeAdMediation)AdMediation.Current;
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Loading.initCheckDone));
+        AppFocus.Pause(true);
+        AppFocus.Pause(false);
+        Assert.Empty(sdk.Lifecycle);
+
+        var answer = AdmostSettings.Instance.currentGDPRPopup!.GetComponent<AdsPopup>()!;
+        answer.toggleCheck();
+        answer.DeclinePressed();
+        game.RunToLobby();
+        AppFocus.Pause(true);
+        AppFocus.Pause(false);
+        AppFocus.Quit();
+        Assert.Equal(["pause", "stop", "start", "resume", "destroy"], sdk.Lifecycle);
     }
 
     [Fact]

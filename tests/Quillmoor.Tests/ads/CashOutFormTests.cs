@@ -36,18 +36,21 @@ public class CashOutAddressTests
     [InlineData("a@b@example.com")]
     public void addresses_that_are_refused(string address) => Assert.False(CashOutForm.ValidateEmail(address));
 
-    public static TheoryData<string> Hostile => new()
+    // Built in the test from the row's name, so that discovery does not carry (or name a case by) the long texts.
+    private static readonly Dictionary<string, string> HostileAddresses = new()
     {
-        new string('a', 100_000) + "@example.com", // refused by its length before the pattern runs
-        new string('a', 64) + "@" + new string('a', 180) + "!", // a long domain the nested runs backtrack over
-        "a@" + string.Concat(Enumerable.Repeat("a.", 120)) + "-", // nested dots
-        "\"" + new string('\\', 240) + "@example.com", // a quoted part that never closes
-        new string('.', 250),
+        ["refused by its length before the pattern runs"] = new string('a', 100_000) + "@example.com",
+        ["a long domain the nested runs backtrack over"] = new string('a', 64) + "@" + new string('a', 180) + "!",
+        ["nested dots"] = "a@" + string.Concat(Enumerable.Repeat("a.", 120)) + "-",
+        ["a quoted part that never closes"] = "\"" + new string('\\', 240) + "@example.com",
+        ["dots only"] = new string('.', 250),
     };
+
+    public static TheoryData<string> Hostile => new(HostileAddresses.Keys);
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void hostile_texts_are_refused_without_hanging(string address) => Assert.False(CashOutForm.ValidateEmail(address));
+    public void hostile_texts_are_refused_without_hanging(string address) => Assert.False(CashOutForm.ValidateEmail(HostileAddresses[address]));
 
     [Theory]
     [InlineData("john smith", "John S")]
@@ -129,7 +132,7 @@ public class CashOutFormTests : IDisposable
         _form._emailField!.text = "nobody";
 
         _form.SendCashoutRequest();
-        _rig.RunWall(0.1);
+        _rig.Settle();
 
         Assert.Equal(0, _rig.Backend.Count(Claim));
         Assert.True(_form._emailError!.activeSelf);
@@ -182,7 +185,7 @@ public class CashOutFormTests : IDisposable
         // A later failure of anything else reads as usual again.
         PopupsManager.showError();
         Assert.Equal("Something went wrong.", message.text);
-        _rig.RunWall(0.1);
+        _rig.Settle();
         Assert.DoesNotContain(events, e => e.eventDescription == "Money_Cash_Out_Request");
     }
 

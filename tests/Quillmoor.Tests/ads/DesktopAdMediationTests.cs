@@ -20,6 +20,7 @@ public class DesktopAdMediationTests
     {
         public readonly DesktopAdMediation Sdk = new();
         public readonly List<string> Heard = new();
+        private readonly LockStep _network = new(World.Current!);
 
         public Run(AdMediationConfig config)
         {
@@ -34,17 +35,7 @@ public class DesktopAdMediationTests
             Sdk.StartWithConfig(config);
         }
 
-        public bool Until(Func<bool> condition, double wallSeconds = 10)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-                World.Current!.Frame();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        public bool Until(Func<bool> condition, double seconds = 60) => _network.RunUntil(condition, seconds);
 
         public AdScreen Screen => World.Current!.Roots.Select(r => r.GetComponent<AdMediationHost>()).First(h => h != null)!.adScreen;
     }
@@ -98,7 +89,7 @@ public class DesktopAdMediationTests
         Assert.Equal(2, run.Heard.Count);
         Assert.StartsWith("inter ready ", run.Heard[0]);
         Assert.Equal("inter dismissed", run.Heard[1]);
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 
     [Fact]
@@ -117,7 +108,7 @@ public class DesktopAdMediationTests
         Assert.Equal(("REWARDED   zone-video", "not requested yet"), (suite.zones[0].text, suite.results[0].text));
         Assert.Equal(("INTERSTITIAL   zone-inter", "failed: No fill"), (suite.zones[1].text, suite.results[1].text));
         Assert.Contains("untargeted", suite.state.text);
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 
     public static TheoryData<string> BadAnswers => new() { "unreachable", "garbage", "unknown picture", "server error" };
@@ -156,6 +147,6 @@ public class DesktopAdMediationTests
         World.Current!.RunFor(0.1);
         Assert.Empty(run.Heard);
         Assert.True(run.Until(() => run.Heard.Count > 0));
-        GameHarness.Drain(World.Current!);
+        LockStep.Drain();
     }
 }

@@ -116,6 +116,37 @@ public class LambdaInvokerTests
         Assert.EndsWith("GetId", backend.IdentityCalls[^2].target);
     }
 
+    [Theory]
+    [InlineData("eu-west-2:00000000-0000")]
+    [InlineData("")]
+    [InlineData("\u0000\u0000\u0000")]
+    public async Task A_damaged_guest_identity_is_read_from_its_copy_instead_of_asking_for_a_new_guest(string damage)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-identity-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "cognito-identity");
+            var backend = new FakeBackend();
+            using var http = new HttpClient(backend);
+            const string pool = "eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11";
+            await new CognitoCredentials(pool, "eu-west-2", Base, http, file).GetCredentialsAsync();
+            Assert.Equal("eu-west-2:00000000-0000-0000-0000-000000000001", File.ReadAllText(file + ".copy"));
+
+            File.WriteAllText(file, damage);
+            backend.IdentityCalls.Clear();
+            await new CognitoCredentials(pool, "eu-west-2", Base, http, file).GetCredentialsAsync();
+            var call = Assert.Single(backend.IdentityCalls);
+            Assert.EndsWith("GetCredentialsForIdentity", call.target);
+            Assert.Contains("000000000001", call.body);
+            Assert.Equal("eu-west-2:00000000-0000-0000-0000-000000000001", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task The_guest_identity_is_kept_in_the_data_folder_and_a_login_is_added_to_it()
     {

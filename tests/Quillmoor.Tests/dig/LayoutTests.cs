@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Quillmoor.backend;
 using Quillmoor.dig;
@@ -6,6 +5,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.platform;
 using Quillmoor.Tests.backend;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.dig;
@@ -223,6 +223,27 @@ public class LayoutTests : DigTest
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void the_fifth_scripted_dig_shows_its_one_key_in_the_open_and_buries_no_second_under_its_extra_rock(int held)
+    {
+        // Its script shows a key and lays one extra rock; the server offers a key too. Over these seeds the rock hides nothing, so a second key could go there.
+        int rocksThatCouldHideOne = 0;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var b = new DigBoard([4, 4, 4, 4, 4, 4], seed, played: 4);
+            var (_, keys, _) = b.addCounters();
+            keys.collectedKeys = held;
+            b.layOut(treasure: 4, gems: 3, keys: 1);
+            var key = Assert.Single(b.all(itemTypes.Key));
+            Assert.True(key.squareNumber > 0, $"seed {seed}: the key lies under a rock");
+            var extra = Enumerable.Range(1, 12).Where(m => b.inSquare(m).Any(i => i.itemType == itemTypes.Rock) && b.inSquare(m).All(i => i.itemType != itemTypes.Treasure));
+            rocksThatCouldHideOne += extra.Count(m => b.inSquare(m).Count == 1);
+        }
+        Assert.True(rocksThatCouldHideOne > 0);
+    }
+
     [Fact]
     public void decoys_go_under_rocks_with_a_picture_of_the_boards_rarity()
     {
@@ -343,14 +364,9 @@ public class LayoutTests : DigTest
         b.layOut(2, keys: 0, chest: 1);
 
         int starts() => backend.Bodies.Count(x => System.Text.Encoding.UTF8.GetString(x).Contains("\"Dig_Start\""));
-        var clock = Stopwatch.StartNew();
-        while (starts() < 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            b.world.Frame();
-            Thread.Sleep(1);
-        }
-        Thread.Sleep(300);
-        b.world.Frame();
+        using var network = new LockStep(b.world);
+        Assert.True(network.RunUntil(() => starts() >= 1, 60), "no start recorded");
+        network.Settle();
         Assert.Equal(1, starts());
     }
 

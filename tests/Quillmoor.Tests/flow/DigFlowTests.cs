@@ -100,12 +100,8 @@ public class DigFlowTests
         var log = new List<string>();
         Debug.Listener = log.Add;
         game.Dig.claimGems();
-        // The reply lands within a few frames, however slowly this machine runs them.
-        while (game.Dig.requestInFlight)
-        {
-            Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, 10_000), "the claim was not answered");
-            game.World.Frame();
-        }
+        game.Settle();
+        Assert.False(game.Dig.requestInFlight);
         game.RunFor(1);
         game.Dig.claimGems();
         game.Settle();
@@ -119,13 +115,12 @@ public class DigFlowTests
     }
 
     // The claim's reply waits until the test lets it go, so the game sees a slow server.
-    private static ManualResetEventSlim holdReplies(GameHarness game)
+    private static ScriptedBackend.Hold holdReplies(GameHarness game)
     {
-        var hold = new ManualResetEventSlim();
-        game.Backend.Handler.ReplyOffThread = true;
+        var hold = game.Backend.HoldReplies();
         game.Backend.Answer(NextTreasure, body =>
         {
-            hold.Wait(TimeSpan.FromSeconds(20));
+            hold.Wait();
             if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
             return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, chest = 1 }, playerData = game.Backend.Player });
         });
@@ -409,15 +404,27 @@ public class DigFlowTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(bool owned)
+    [InlineData("nothing")]
+    [InlineData("this treasure")]
+    [InlineData("its name at another rarity")]
+    [InlineData("another treasure of its rarity")]
+    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(string held)
     {
         using var game = lobby();
         var dig = game.Dig;
         var catalogue = TreasureAssetsController.instance;
         var player = PlayerDataController.player;
-        if (owned) player.treasures = [new TreasureData(catalogue.getName(), catalogue.getRarity())];
+        // Only the same name at the same rarity is the same treasure.
+        bool owned = held == "this treasure";
+        string name = catalogue.getName();
+        int rarity = catalogue.getRarity();
+        player.treasures = held switch
+        {
+            "this treasure" => [new TreasureData(name, rarity)],
+            "its name at another rarity" => [new TreasureData(name, (rarity + 1) % 3)],
+            "another treasure of its rarity" => [new TreasureData(name + " of Elsewhere", rarity)],
+            _ => [],
+        };
         int before = player.treasures.Length;
 
         dig.StopAllCoroutines();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
@@ -10,7 +9,8 @@ namespace Quillmoor.Tests.flow;
 
 /// <summary>
 /// The whole main scene, headless, with its remote files on a local host and its backend functions scripted.
-/// The loop runs in steps of 1/60 s; waits on the network are bounded by the wall clock.
+/// The loop runs in steps of 1/60 s, and a frame ends only once every request the game has out is answered
+/// (but those the backend holds back on purpose), so a test sees the same frames however loaded the machine is.
 /// </summary>
 internal sealed class GameHarness : IDisposable
 {
@@ -27,11 +27,13 @@ internal sealed class GameHarness : IDisposable
     public readonly ScriptedBackend Backend = new();
     public readonly string DataFolder = Path.Combine(Path.GetTempPath(), "quillmoor-test-" + Guid.NewGuid().ToString("N"));
     public GameObject Root = null!;
+    private readonly LockStep _network;
 
     /// <param name="returning">A device that has answered the consent popup and played five digs before.</param>
     public GameHarness(bool returning = true)
     {
         World = TestWorld.New();
+        _network = new LockStep(World, () => Backend.Held);
         Device.SetDataFolder(DataFolder);
         TestWorld.UseFunctions(Backend.Client);
         Files.Serve(StatusPath, Status(live: true));
@@ -61,17 +63,8 @@ internal sealed class GameHarness : IDisposable
     public DigController Dig => DigController.instance;
     public LoadingController Loading => LoadingController.instance;
 
-    /// <summary>Runs frames until the condition holds; false when the wall-clock limit came first.</summary>
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            World.Frame();
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds; false when that many seconds of game time came first.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 120) => _network.RunUntil(condition, seconds);
 
     public void RunFor(double seconds) => World.RunFor(seconds);
 
@@ -89,34 +82,12 @@ internal sealed class GameHarness : IDisposable
         Settle();
     }
 
-    /// <summary>Lets replies already on their way arrive: a few milliseconds of wall time, then the frames that hand them over.</summary>
-    public void Settle()
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 60)
-        {
-            World.Frame();
-            Thread.Sleep(2);
-        }
-    }
-
-    /// <summary>
-    /// Lets replies still on their way land in this world, while its controllers are still the current ones, so
-    /// that none reaches the next test's game.
-    /// </summary>
-    public static void Drain(World world)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 150)
-        {
-            world.Frame();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Runs frames until the replies on their way, and those they led to, have all been handed over.</summary>
+    public void Settle() => _network.Settle();
 
     public void Dispose()
     {
-        Drain(World);
+        _network.Dispose();
         Files.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }

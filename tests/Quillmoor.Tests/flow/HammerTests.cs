@@ -181,4 +181,42 @@ public class HammerTests
             ShowHandEvent.UnregisterListener(listen);
         }
     }
+
+    [Theory]
+    [InlineData("digging")]
+    [InlineData("a rock broken")]
+    [InlineData("a hint")]
+    public void A_rock_hint_comes_no_sooner_than_3_5_s_after_the_last_digging_broken_rock_or_hint(string last)
+    {
+        var (game, dig, rocks) = board(2);
+        using var __ = game;
+        var hints = new List<int>();
+        ShowHandEvent.EventListener listen = e => hints.Add(e._number);
+        ShowHandEvent.RegisterListener(listen);
+        try
+        {
+            switch (last)
+            {
+                case "digging": dig.digging(); break;
+                case "a rock broken": dig.rockDestroyed(rocks[0]); break;
+                default:
+                    dig.lastHandRock = 0;
+                    dig.showHandRock(9);
+                    Assert.Equal([9], hints);
+                    break;
+            }
+            float stamp = dig.lastHandRock;
+            Assert.Equal(Time.time, stamp);
+            game.RunFor(3.4);
+            dig.showHandRock(4);
+            Assert.DoesNotContain(4, hints);
+            game.RunFor(0.2);
+            dig.showHandRock(4);
+            Assert.Contains(4, hints);
+        }
+        finally
+        {
+            ShowHandEvent.UnregisterListener(listen);
+        }
+    }
 }

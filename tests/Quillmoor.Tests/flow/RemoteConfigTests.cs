@@ -19,7 +19,7 @@ public class RemoteConfigTests
         Assert.True(rig.RunUntil(() => config.loaded));
         Assert.Same(config, GameConfig.instance);
         Assert.Equal((30, 3, 0), (config.config.hammerCost, config.config.adsBetweenDigs, config.tries));
-        rig.RunWall(0.2);
+        rig.RunFor(2);
         Assert.Equal(1, rig.Files.Hits(Tuning));
     }
 
@@ -31,7 +31,7 @@ public class RemoteConfigTests
         var config = rig.Add<GameConfig>();
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 1));
-        rig.RunWall(0.3);
+        rig.RunFor(5);
         Assert.Equal(1, rig.Files.Hits(Tuning));
 
         // Online again: well past the four tries a first second used to hold, still asking.
@@ -53,7 +53,7 @@ public class RemoteConfigTests
         var config = rig.Add<GameConfig>();
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Files.Hits(Tuning) == 1));
-        rig.RunWall(0.3);
+        rig.RunFor(5);
         Assert.Equal(1, rig.Files.Hits(Tuning));
         Assert.False(config.loaded);
     }
@@ -88,7 +88,7 @@ public class RemoteConfigTests
         rig.Files.Serve(GameHarness.StatusPath, WireJson.Write(new Config { isLive = live, mustUpdate = update, awsQualifier = qualifier }));
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Files.Hits(GameHarness.StatusPath) == 1));
-        rig.RunWall(0.1);
+        rig.Settle();
         Assert.Equal((down, mustUpdate, released, released), (status._serversDown!.activeSelf, status._updateVersion!.activeSelf, status.loaded, rig.Loading.loadedGameStatus));
         Assert.Equal(after, rig.Aws.awsQualifier);
     }
@@ -135,7 +135,7 @@ public class RemoteConfigTests
         rig.Files.Serve(GameHarness.StatusPath, "{\"isLive\": ");
         rig.Start();
         Assert.True(rig.RunUntil(() => rig.Files.Hits(GameHarness.StatusPath) == 1));
-        rig.RunWall(0.1);
+        rig.Settle();
         Assert.Equal((false, false, 0), (status.loaded, status._serversDown!.activeSelf, status.tries));
         rig.Files.Serve(GameHarness.StatusPath, GameHarness.Status(live: true));
         Assert.True(rig.RunUntil(() => status.loaded));

@@ -17,9 +17,11 @@ internal sealed class Rig : IDisposable
     public readonly GameObject Root;
     public readonly AWS Aws;
     public readonly LoadingController Loading;
+    private readonly LockStep _network;
 
     public Rig()
     {
+        _network = new LockStep(World, () => Backend.Held);
         TestWorld.UseFiles(Files.BaseAddress);
         TestWorld.UseFunctions(Backend.Client);
         AWS.OnTokenSaved = () => { };
@@ -46,25 +48,18 @@ internal sealed class Rig : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames, a millisecond apart in wall time, until the condition holds or the limit passes.</summary>
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 10)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            World.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds; false when that many seconds of game time came first.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 120) => _network.RunUntil(condition, seconds);
 
-    /// <summary>Runs frames for a stretch of wall time, for what must not happen.</summary>
-    public void RunWall(double wallSeconds) => RunUntil(() => false, wallSeconds);
+    /// <summary>Runs frames covering that much game time, for what must not happen.</summary>
+    public void RunFor(double seconds) => World.RunFor(seconds);
+
+    /// <summary>Runs frames until the replies on their way, and those they led to, have all been handed over.</summary>
+    public void Settle() => _network.Settle();
 
     public void Dispose()
     {
-        GameHarness.Drain(World);
+        _network.Dispose();
         Files.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Net.Http;
+using Quillmoor.Engine;
 using Quillmoor.Tests.backend;
 using Quillmoor.Wire;
 
@@ -17,6 +18,7 @@ internal sealed class ScriptedBackend
     public Func<CurrentTreasure> NextDig;
     private readonly object _gate = new();
     private readonly List<(string name, string body)> _calls = new();
+    private readonly List<Hold> _holds = new();
     private int _issued;
 
     public ScriptedBackend()
@@ -39,6 +41,48 @@ internal sealed class ScriptedBackend
     }
 
     public HttpClient Client => new(Handler);
+
+    /// <summary>Replies that wait, on another thread as a slow server's do, until the test lets them go.</summary>
+    public Hold HoldReplies()
+    {
+        Handler.ReplyOffThread = true;
+        var hold = new Hold();
+        lock (_gate) _holds.Add(hold);
+        return hold;
+    }
+
+    /// <summary>How many replies are waiting on a hold now: the harness does not wait for those.</summary>
+    public int Held
+    {
+        get { lock (_gate) return _holds.Sum(h => h.Parked); }
+    }
+
+    public sealed class Hold : IDisposable
+    {
+        private readonly ManualResetEventSlim _go = new();
+        private int _parked;
+        private volatile bool _released;
+
+        /// <summary>Replies parked here; none once let go, so that the frames wait for them again.</summary>
+        public int Parked => _released ? 0 : Volatile.Read(ref _parked);
+
+        /// <summary>From a function's handler: the reply waits until the test lets it go.</summary>
+        public void Wait()
+        {
+            Interlocked.Increment(ref _parked);
+            MainThread.Wake();
+            _go.Wait(TimeSpan.FromSeconds(20));
+            Interlocked.Decrement(ref _parked);
+        }
+
+        public void Set()
+        {
+            _released = true;
+            _go.Set();
+        }
+
+        public void Dispose() => Set();
+    }
 
     /// <summary>A handler's answer that makes the service fail without a reply of the function's.</summary>
     public const string NoReply = "\u0000no reply";

@@ -33,7 +33,7 @@ public class StartupTests
                 case "status": rig.Loading.gameStatusDone(); break;
                 default: AWS.OnTokenSaved(); break;
             }
-            rig.RunWall(0.05);
+            rig.Settle();
         }
         Assert.True(rig.RunUntil(() => rig.Backend.Count(InitCheck) == 1));
         Assert.True(rig.Loading.doingInitChecks);
@@ -52,7 +52,7 @@ public class StartupTests
         Assert.True(rig.RunUntil(() => rig.Backend.Bodies("Framework-RecordEvent").Any(e => e.Contains("Error_Popup_Shown"))));
         // The check-in stays marked in flight: a new login does not start another.
         AWS.OnTokenSaved();
-        rig.RunWall(0.1);
+        rig.RunFor(1);
         Assert.Equal(1, rig.Backend.Count(InitCheck));
         Assert.True(rig.Loading.doingInitChecks);
         Assert.False(rig.Loading.initCheckDone);
@@ -95,8 +95,6 @@ public class StartupTests
         {
             if (started < 0 && loading.doingInitChecks) started = Time.frameCount;
             if (ready < 0 && allReady()) ready = Time.frameCount;
-            // Slow frames, so that the replies are in long before the bar is full.
-            Thread.Sleep(2);
             return loading.lobby.activeSelf;
         }));
         Assert.True(ready - started < 100, $"ready {ready - started} frames after the check-in began");
@@ -117,7 +115,7 @@ public class StartupTests
 
         var loading = game.Loading;
         Assert.True(game.RunUntil(() => loading.initCheckDone));
-        game.RunUntil(() => false, wallSeconds: 0.5);
+        game.RunFor(5);
         Assert.False(loading.lobby.activeSelf);
         Assert.True(loading.loadingScreen.activeSelf);
 
@@ -145,5 +143,134 @@ public class StartupTests
         Assert.True(game.Loading.loadingScreen.activeSelf);
         game.RunUntilCalls(InitCheck, 2);
         game.RunToLobby();
+    }
+
+    private const string NextTreasure = "Quillmoor-nextTreasure";
+
+    /// <summary>The next-treasure function fails the first <paramref name="failures"/> times in the given way; the time of each call is kept.</summary>
+    private static List<float> failFirst(GameHarness game, int failures, string kind)
+    {
+        var sent = new List<float>();
+        game.Backend.Answer(NextTreasure, body =>
+        {
+            sent.Add(Time.time);
+            if (sent.Count > failures)
+            {
+                if (WireJson.Read<nextTreasureRequest>(body).claiming) game.Backend.Player.treasuresPlayed++;
+                return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6 }, playerData = game.Backend.Player });
+            }
+            return kind switch
+            {
+                "no reply" => ScriptedBackend.NoReply,
+                "more gems than a board holds" => WireJson.Write(new NextTreasureResponse
+                {
+                    currentTreasure = new CurrentTreasure { treasure = 6, gems = 2_000_000_000 }, playerData = game.Backend.Player,
+                }),
+                _ => ScriptedBackend.Error("database unavailable"),
+            };
+        });
+        // What the wire itself does when the server is gone, or never answers.
+        var scripted = game.Backend.Handler.Reply;
+        game.Backend.Handler.Reply = request =>
+        {
+            if (request.RequestUri!.AbsolutePath.Contains(NextTreasure) && sent.Count < failures && kind is "server down" or "time-out")
+            {
+                sent.Add(Time.time);
+                if (kind == "server down") throw new HttpRequestException("Connection refused");
+                throw new TaskCanceledException();
+            }
+            return scripted(request);
+        };
+        return sent;
+    }
+
+    [Theory]
+    [InlineData("error reply")]
+    [InlineData("no reply")]
+    [InlineData("server down")]
+    [InlineData("time-out")]
+    [InlineData("more gems than a board holds")]
+    public void A_first_dig_request_that_fails_is_asked_again_less_often_each_time_and_the_lobby_comes_with_its_reply(string kind)
+    {
+        using var game = new GameHarness();
+        var sent = failFirst(game, 3, kind);
+        game.Start();
+        var down = game.Root.transform.Find("ServersDown")!.gameObject;
+        bool downWhileFailing = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (sent.Count == 3) downWhileFailing |= down.activeSelf;
+            return game.Loading.lobby.activeSelf && !game.Loading.loadingScreen.activeSelf;
+        }), $"no lobby after {sent.Count} requests");
+
+        Assert.Equal(4, sent.Count);
+        // Pauses of at least 0.5, 1 and 2 s of game time between the tries (frames run on while a reply is awaited, so no upper bound).
+        var pauses = sent.Zip(sent.Skip(1), (a, b) => b - a).ToArray();
+        foreach (var (pause, least) in pauses.Zip(new[] { 0.5f, 1f, 2f })) Assert.True(pause >= least, $"a pause of {pause} s, not {least}");
+        Assert.True(downWhileFailing, "the servers-down screen never showed");
+        Assert.False(down.activeSelf);
+        Assert.False(PopupsManager.instance.errorPopup!.activeSelf);
+        Assert.DoesNotContain(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
+        Assert.Equal(6, TreasureAssetsController.instance.current);
+        Assert.NotNull(game.Dig.artifact);
+    }
+
+    [Fact]
+    public void Winnings_left_from_the_last_run_go_with_every_try_of_the_first_request_and_the_lobby_waits_for_its_reply()
+    {
+        using var game = new GameHarness();
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        // Closed at the completion popup of treasure 3: its winnings wait in the ledger, and the next check-in claims them.
+        PlayerPrefs.SetString("OpenDig", FacebookManager.FBid + "\n3");
+        PlayerPrefs.SetInt("GemsWonLastTreasure", 4);
+        PlayerPrefs.SetInt("FoundLastTreasure", 1);
+        var sent = failFirst(game, 3, "error reply");
+        AWS.OnTokenSaved();
+        bool lobbyBeforeReply = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (sent.Count < 4) lobbyBeforeReply |= !game.Loading.loadingScreen.activeSelf;
+            return sent.Count == 4 && !game.Loading.loadingScreen.activeSelf;
+        }), "no lobby after the failed tries");
+
+        Assert.False(lobbyBeforeReply, "the lobby came before the first dig was known");
+        var tries = game.Backend.Bodies(NextTreasure).TakeLast(4).Select(WireJson.Read<nextTreasureRequest>).ToList();
+        Assert.All(tries, t => Assert.Equal((true, true, 3, 4), (t.claiming, t.found, t.treasure, t.gems)));
+        Assert.Equal(0, PlayerPrefs.GetInt("GemsWonLastTreasure"));
+        Assert.False(PopupsManager.instance.errorPopup!.activeSelf);
+    }
+
+    [Fact]
+    public void A_later_request_that_fails_shows_the_error_popup_and_is_not_asked_again()
+    {
+        using var game = new GameHarness();
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        failFirst(game, 1, "error reply");
+        game.Dig.claimGems();
+        Assert.True(game.RunUntil(() => PopupsManager.instance.errorPopup!.activeSelf), "no error popup");
+        game.RunFor(3);
+        Assert.Equal(2, game.Backend.Count(NextTreasure));
+        Assert.False(game.Root.transform.Find("ServersDown")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_once_and_the_game_goes_on()
+    {
+        using var game = new GameHarness();
+        Directory.CreateDirectory(Path.Combine(game.DataFolder, "prefs.json"));
+        TestWorld.UsePreferences(game.DataFolder);
+        PlayerPrefs.SetInt("hasSeenGDPR", 1);
+        game.Start();
+        var popup = PopupsManager.instance.errorPopup!;
+        Assert.True(game.RunUntil(() => popup.activeSelf), "the player was not told");
+        var message = Quillmoor.scenes.Ui.Find(popup, "Message")!.GetComponent<Engine.UI.Text>()!.text;
+        Assert.Equal("Quillmoor cannot save in its data folder (prefs.json cannot be written). You can keep digging.", message);
+        popup.SetActive(false);
+        game.RunToLobby();
+        game.RunFor(FilePreferenceStore.RetryPause * 2);
+        Assert.False(popup.activeSelf);
+        Assert.Single(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
     }
 }

@@ -57,38 +57,41 @@ public class SaveFormatTests
         Assert.Equal(["treasures", "gems", "keys", "unlockedThemes", "selectedTheme", "treasuresPlayed", "money"], root.MemberNames);
     }
 
-    public static TheoryData<string, byte[]> Hostile() => new()
+    // Built in the test from the row's name, so that discovery does not carry (or name a case by) the bytes.
+    private static readonly Dictionary<string, Func<byte[]>> HostileFiles = new()
     {
-        { "empty", [] },
-        { "not the format at all", "{\"gems\": 77}"u8.ToArray() },
-        { "a primitive root", Nrbf.file(w => { w.Write((byte)8); w.Write((byte)8); w.Write(77); }) },
-        { "an array root", Nrbf.file(w => { w.Write((byte)15); w.Write(1); w.Write(1); w.Write((byte)8); w.Write(77); }) },
-        { "a TreasureData root", Nrbf.file(w => Nrbf.treasure(w, 1, "Moon Mask", 1)) },
-        { "another class named alike", Nrbf.file(w => Nrbf.player(w, "Game.PlayerData", Nrbf.Int("gems", 77))) },
-        { "gems as text", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Text("gems", 3, "77"))) },
-        { "money as double", Nrbf.file(w => Nrbf.player(w, "PlayerData", new Nrbf.Member("money", 0, 6, v => v.Write(3.25)))) },
-        { "themes as a class", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("unlockedThemes", 3), after: v => Nrbf.treasure(v, 3, "x", 0))) },
-        { "a treasure that is the root again", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v => Nrbf.treasureArray(v, 3, 1, e => { e.Write((byte)9); e.Write(1); }))) },
-        { "a name that is a number", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v =>
+        ["empty"] = () => [],
+        ["not the format at all"] = () => "{\"gems\": 77}"u8.ToArray(),
+        ["a primitive root"] = () => Nrbf.file(w => { w.Write((byte)8); w.Write((byte)8); w.Write(77); }),
+        ["an array root"] = () => Nrbf.file(w => { w.Write((byte)15); w.Write(1); w.Write(1); w.Write((byte)8); w.Write(77); }),
+        ["a TreasureData root"] = () => Nrbf.file(w => Nrbf.treasure(w, 1, "Moon Mask", 1)),
+        ["another class named alike"] = () => Nrbf.file(w => Nrbf.player(w, "Game.PlayerData", Nrbf.Int("gems", 77))),
+        ["gems as text"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Text("gems", 3, "77"))),
+        ["money as double"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", new Nrbf.Member("money", 0, 6, v => v.Write(3.25)))),
+        ["themes as a class"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("unlockedThemes", 3), after: v => Nrbf.treasure(v, 3, "x", 0))),
+        ["a treasure that is the root again"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v => Nrbf.treasureArray(v, 3, 1, e => { e.Write((byte)9); e.Write(1); }))),
+        ["a name that is a number"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v =>
             {
                 Nrbf.treasureArray(v, 3, 1, e => { e.Write((byte)9); e.Write(4); });
                 v.Write((byte)5); v.Write(4); v.Write("TreasureData"); v.Write(2); v.Write("name"); v.Write("rarity");
                 v.Write([(byte)0, (byte)0]); v.Write((byte)8); v.Write((byte)8); v.Write(2); v.Write(7); v.Write(1);
-            })) },
-        { "two billion null treasures", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v =>
-            Nrbf.treasureArray(v, 3, int.MaxValue, e => { e.Write((byte)14); e.Write(int.MaxValue); }))) },
-        { "two billion themes promised", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("unlockedThemes", 3), after: v =>
-            { v.Write((byte)15); v.Write(3); v.Write(int.MaxValue); v.Write((byte)8); v.Write(0); })) },
-        { "a reference to nothing", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 99))) },
-        { "treasures forty thousand objects deep", Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v => Nrbf.nested(v, 3, 40_000))) },
-        { "over the size cap", [.. SaveFiles.fixture("sample-basic.player"), .. new byte[SaveFormat.MaxFileBytes]] },
+            })),
+        ["two billion null treasures"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v =>
+            Nrbf.treasureArray(v, 3, int.MaxValue, e => { e.Write((byte)14); e.Write(int.MaxValue); }))),
+        ["two billion themes promised"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("unlockedThemes", 3), after: v =>
+            { v.Write((byte)15); v.Write(3); v.Write(int.MaxValue); v.Write((byte)8); v.Write(0); })),
+        ["a reference to nothing"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 99))),
+        ["treasures forty thousand objects deep"] = () => Nrbf.file(w => Nrbf.player(w, "PlayerData", Nrbf.Ref("treasures", 3), after: v => Nrbf.nested(v, 3, 40_000))),
+        ["over the size cap"] = () => [.. SaveFiles.fixture("sample-basic.player"), .. new byte[SaveFormat.MaxFileBytes]],
     };
+
+    public static TheoryData<string> Hostile() => new(HostileFiles.Keys);
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void a_damaged_or_hostile_file_is_not_a_player_record(string _, byte[] bytes)
+    public void a_damaged_or_hostile_file_is_not_a_player_record(string file)
     {
-        Assert.Null(SaveFormat.Decode(bytes));
+        Assert.Null(SaveFormat.Decode(HostileFiles[file]()));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class MessagingTests : IDisposable
         _messaging._timeLastChecked = 0;
         _messaging.CheckForMessages();
         _rig.RunUntil(() => _rig.Backend.Bodies(Function).Count(b => !b.Contains("lastSeenMessageID")) >= fetches);
-        _rig.RunWall(0.25);
+        _rig.Settle();
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class MessagingTests : IDisposable
     {
         _messaging.CheckForMessages();
         _messaging.CheckForMessages();
-        _rig.RunWall(0.2);
+        _rig.Settle();
         Assert.Equal(1, _rig.Backend.Count(Function));
 
         _messaging._timeLastChecked -= _messaging._minTimeBetweenPolls;

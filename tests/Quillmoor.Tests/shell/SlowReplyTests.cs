@@ -14,11 +14,10 @@ public class SlowReplyTests
         game.Tuning.adsBetweenDigs = 0;
         game.Start().RunToLobby();
         game.RunFor(2.1);
-        using var hold = new ManualResetEventSlim();
-        game.Backend.Handler.ReplyOffThread = true;
+        using var hold = game.Backend.HoldReplies();
         game.Backend.Answer("Quillmoor-nextTreasure", _ =>
         {
-            hold.Wait(TimeSpan.FromSeconds(20));
+            hold.Wait();
             return WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6 }, playerData = game.Backend.Player });
         });
         var popup = PopupsManager.instance.loadingPopup!;
