@@ -22,7 +22,8 @@ internal sealed class BenchBackend : IAsyncDisposable
     {
         public readonly string Uid = uid;
         public readonly LambdaInvoker Invoker = invoker;
-        public readonly Uri Server = server;
+        public readonly Uri Invocations = new(server, "2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Dev");
+        public readonly Uri Bare = new(server, "health");
         public volatile int Treasure;
     }
 
@@ -68,10 +69,9 @@ internal sealed class BenchBackend : IAsyncDisposable
     public async Task NextTreasure(int player)
     {
         var p = _players[player % _players.Length];
-        var claim = new nextTreasureRequest { UID = p.Uid, claiming = true, found = false, treasure = p.Treasure, chestTheme = -1 };
-        var result = await p.Invoker.InvokeAsync("Quillmoor-nextTreasure", "Quillmoor-Dev", WireJson.Write(claim));
-        if (result.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(result.Payload));
-        p.Treasure = WireJson.ReadUtf8<NextTreasureResponse>(result.Payload).currentTreasure.treasure;
+        var (reply, functionError) = await Send(p, p.Invocations);
+        if (functionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(reply));
+        p.Treasure = WireJson.ReadUtf8<NextTreasureResponse>(reply).currentTreasure.treasure;
     }
 
     /// <summary>A cash-out claim to an address the server must refuse, as an attacker sends it.</summary>
@@ -84,18 +84,28 @@ internal sealed class BenchBackend : IAsyncDisposable
 
     /// <summary>
     /// The same signed request, body and client as a claim, sent to the endpoint that does nothing: what is left
-    /// between the two is the server's work on a claim.
+    /// between the two is the server's work on a claim (and reading its reply).
     /// </summary>
-    public async Task Bare(int player)
+    public Task Bare(int player)
     {
         var p = _players[player % _players.Length];
+        return Send(p, p.Bare);
+    }
+
+    // What the game's invoker does for a call, step by step, so that both calls cost the client the same.
+    private static async Task<(byte[] reply, bool functionError)> Send(Player p, Uri target)
+    {
+        using var timeout = new CancellationTokenSource(LambdaInvoker.Timeout);
         var claim = new nextTreasureRequest { UID = p.Uid, claiming = true, found = false, treasure = p.Treasure, chestTheme = -1 };
-        var body = WireJson.WriteUtf8(claim);
-        var c = await p.Invoker.Credentials.GetCredentialsAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(p.Server, "health")) { Content = new ByteArrayContent(body) };
+        var body = System.Text.Encoding.UTF8.GetBytes(WireJson.Write(claim));
+        var c = await p.Invoker.Credentials.GetCredentialsAsync(timeout.Token);
+        using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         SigV4.Sign(request, body, c.AccessKeyId, c.SecretKey, c.SessionToken, LambdaInvoker.DefaultRegion, "lambda", DateTimeOffset.UtcNow);
-        using var response = await BackendHttp.Client.SendAsync(request);
-        await response.Content.ReadAsByteArrayAsync();
+        using var response = await BackendHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        var reply = await response.Content.ReadAsByteArrayAsync(timeout.Token);
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"HTTP {(int)response.StatusCode}: {System.Text.Encoding.UTF8.GetString(reply)}");
+        return (reply, response.Headers.Contains("X-Amz-Function-Error"));
     }
 
     public async ValueTask DisposeAsync()
