@@ -36,7 +36,8 @@ internal static class Reconciliation
             ("digs played", record.treasuresPlayed.ToString(), digs.Count.ToString()),
             ("gems", record.gems.ToString(), gems.ToString()),
             ("keys", record.keys.ToString(), keys.ToString()),
-            ("money", Math.Round((decimal)record.money, 2).ToString(CultureInfo.InvariantCulture), money.ToString(CultureInfo.InvariantCulture)),
+            // Both to the cent: 1.7 and 1.70 are the same money.
+            ("money", Math.Round((decimal)record.money, 2).ToString("0.00", CultureInfo.InvariantCulture), money.ToString("0.00", CultureInfo.InvariantCulture)),
             ("treasures", treasures(record.treasures.Select(t => (t.name, t.rarity))), treasures(owned)),
             ("themes", record.unlockedThemes.Distinct().Count().ToString(), (1 + themesWon).ToString()),
         };
