@@ -189,6 +189,9 @@ public class DigFlowTests
     [InlineData("more gems than a board holds")]
     [InlineData("two keys")]
     [InlineData("money not a number")]
+    [InlineData("an error page")]
+    [InlineData("a time-out")]
+    [InlineData("closed mid-reply")]
     public void A_reply_that_comes_back_wrong_shows_the_error_and_the_next_request_still_reports_the_dig(string kind)
     {
         using var game = lobby();
@@ -206,10 +209,16 @@ public class DigFlowTests
             "more gems than a board holds" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, gems = 2_000_000_000 } }),
             "two keys" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, keys = 2 } }),
             "money not a number" => """{"currentTreasure":{"treasure":6,"money":"NaN"},"playerData":{}}""",
+            "an error page" => ScriptedBackend.ServerError,
+            "a time-out" => ScriptedBackend.TimesOut,
+            "closed mid-reply" => ScriptedBackend.CutOff,
             _ => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = -1 } }),
         });
         game.Dig.claimGems();
         Assert.True(game.RunUntil(() => PopupsManager.instance.errorPopup!.activeSelf), "no error popup");
+        // The popup's own words, never the reason a developer reads in the log.
+        Assert.Equal("Something went wrong talking to the treasure office. Please try again.",
+            Quillmoor.scenes.Ui.Find(PopupsManager.instance.errorPopup!, "Message")!.GetComponent<Quillmoor.Engine.UI.Text>()!.text);
 
         Assert.Equal((5, 1, 0.25f), (PlayerPrefs.GetInt("GemsWonLastTreasure"), PlayerPrefs.GetInt("FoundLastTreasure"), PlayerPrefs.GetFloat("MoneyWonLastTreasure")));
         Assert.Equal(played, TreasureAssetsController.instance.current);
