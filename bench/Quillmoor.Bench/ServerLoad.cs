@@ -199,8 +199,8 @@ public static class ServerLoad
             var command = new List<string>();
             if (n < cores.Length) command.AddRange(["taskset", "-c", cores[n]]);
             command.AddRange(["dotnet", dll, "--urls", urls[n].AbsoluteUri.TrimEnd('/'),
-                "--data", Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture)), "--secret-file", Path.Combine(folder, ServerFiles.SecretFile)]);
-            if (database != null) command.AddRange(["--database", database]);
+                "--data", Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture))]);
+            if (database != null) command.AddRange(["--database", database, "--secret-file", Path.Combine(folder, ServerFiles.SecretFile)]);
             var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;

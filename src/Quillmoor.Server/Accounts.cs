@@ -9,6 +9,9 @@ internal sealed class FunctionError(string message) : Exception(message);
 /// <param name="LinkedIdentityId">the guest identity the caller signed in from, when its credentials carry a login</param>
 internal sealed record Caller(string IdentityId, string? LoginUserId, bool Loopback, string? LinkedIdentityId = null)
 {
+    /// <summary>The signature of the request, for instances over one database to record with its changes.</summary>
+    public AcceptedSignature? Signature { get; init; }
+
     public bool Holds(string identityId) => identityId == IdentityId || identityId == LinkedIdentityId;
 }
 

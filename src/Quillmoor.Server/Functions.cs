@@ -32,7 +32,7 @@ internal sealed class Functions
         _issuer = issuer;
         _table = new()
         {
-            ["Framework-RecordEvent"] = (c, b, _) => RecordEvent(Parse<EventInfo>(b)),
+            ["Framework-RecordEvent"] = (c, b, _) => RecordEvent(c, Parse<EventInfo>(b)),
             ["Framework-InitCheck"] = (c, b, _) => InitCheck(c, Parse<InitChecksRequest>(b)),
             ["Quillmoor-nextTreasure"] = NextTreasure,
             ["Quillmoor-useGems"] = (c, b, _) => UseGems(c, Parse<useGemsRequest>(b)),
@@ -51,6 +51,33 @@ internal sealed class Functions
     /// <summary>Runs a function on a payload whose <see cref="SigV4.BodyHash"/> the caller has already taken.</summary>
     public Task<byte[]> Invoke(string name, Caller caller, byte[] payload, string payloadHash) => _table[name](caller, payload, payloadHash);
 
+    /// <summary>
+    /// Runs a request's work in one transaction. Where instances share the database the request's signature is
+    /// recorded with its changes, so that the same request sent to another is refused, and kept when the work
+    /// refuses, so that a request refused once cannot pass later on another instance.
+    /// </summary>
+    private async Task<T> Run<T>(Caller caller, Func<T> work)
+    {
+        if (!_db.Shared || caller.Signature is not { } signature) return await _db.RunAsync(work);
+        try
+        {
+            return await _db.RunAsync(() =>
+            {
+                _db.Accepted(signature);
+                return work();
+            });
+        }
+        catch (FunctionError)
+        {
+            await _db.RunAsync(() =>
+            {
+                _db.Accepted(signature);
+                return 0;
+            });
+            throw;
+        }
+    }
+
     private static T Parse<T>(byte[] payload)
     {
         try
@@ -63,7 +90,7 @@ internal sealed class Functions
         }
     }
 
-    private Task<byte[]> RecordEvent(EventInfo e)
+    private Task<byte[]> RecordEvent(Caller caller, EventInfo e)
     {
         // A number JSON cannot hold (NaN, an infinity, or beyond a float's range) could not be stored as sent.
         if (!float.IsFinite(e.numberInfo) || !float.IsFinite(e.numberInfo2))
@@ -71,7 +98,7 @@ internal sealed class Functions
             Console.Error.WriteLine($"Framework-RecordEvent refused: \"{Cut(e.eventDescription)}\" carries a number that is not finite");
             throw new FunctionError("Event numbers must be finite.");
         }
-        return _db.RunAsync(() =>
+        return Run(caller, () =>
         {
             _db.Execute(
                 "INSERT INTO events (received_at, device, name, location, number, number2, description2, session, payload) " +
@@ -83,7 +110,7 @@ internal sealed class Functions
         });
     }
 
-    private Task<byte[]> InitCheck(Caller caller, InitChecksRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> InitCheck(Caller caller, InitChecksRequest r) => Run(caller, () =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
         var a = Accounts.Find(_db, r.UID);
@@ -132,7 +159,7 @@ internal sealed class Functions
     {
         var req = Parse<nextTreasureRequest>(payload);
         // The reply is written once the commit is in, outside the database's turn: it holds a copy of the record.
-        return WireJson.WriteUtf8(await _db.RunAsync(() =>
+        return WireJson.WriteUtf8(await Run(caller, () =>
         {
             var a = Accounts.Require(_db, caller, req.UID);
             NextTreasureResponse reply;
@@ -146,7 +173,7 @@ internal sealed class Functions
         }));
     }
 
-    private Task<byte[]> UseGems(Caller caller, useGemsRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> UseGems(Caller caller, useGemsRequest r) => Run(caller, () =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         var reply = GemRules.UseGems(a.Player, a.Dig, r, _files.GameConfig.Get());
@@ -154,7 +181,7 @@ internal sealed class Functions
         return WireJson.WriteUtf8(reply);
     });
 
-    private Task<byte[]> CheckForAccount(Caller caller, CheckAccountRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> CheckForAccount(Caller caller, CheckAccountRequest r) => Run(caller, () =>
     {
         Accounts.CheckActsFor(_db, caller, r.UID);
         return WireJson.WriteUtf8(new CheckAccountResponse { accountFound = Accounts.Find(_db, r.UID) != null });
@@ -164,7 +191,7 @@ internal sealed class Functions
     /// Moves a guest's account to a login that has none yet. The guest id is freed, so the same progress can
     /// never be played, or cashed out, twice.
     /// </summary>
-    private Task<byte[]> Merge(Caller caller, MergeAccountRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> Merge(Caller caller, MergeAccountRequest r) => Run(caller, () =>
     {
         if (string.IsNullOrEmpty(r.FBid) || caller.LoginUserId != r.FBid)
             throw new FunctionError("Not signed in to the login account.");
@@ -182,7 +209,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private Task<byte[]> SavePushToken(Caller caller, setPushTokenRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> SavePushToken(Caller caller, setPushTokenRequest r) => Run(caller, () =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         if (r.pushToken.Length is 0 or > 4096) throw new FunctionError("Invalid push token.");
@@ -193,7 +220,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private Task<byte[]> AdCount(Caller caller, AdCountRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> AdCount(Caller caller, AdCountRequest r) => Run(caller, () =>
     {
         var a = Accounts.Require(_db, caller, r.FBid);
         _db.Execute(
@@ -203,7 +230,7 @@ internal sealed class Functions
         return Empty;
     });
 
-    private Task<byte[]> CurrencySelected(Caller caller, CurrencyRequest r) => _db.RunAsync(() =>
+    private Task<byte[]> CurrencySelected(Caller caller, CurrencyRequest r) => Run(caller, () =>
     {
         var a = Accounts.Require(_db, caller, r.UID);
         if (!Currencies.Contains(r.currencySelected)) throw new FunctionError("Unknown currency.");
@@ -215,7 +242,7 @@ internal sealed class Functions
     private Task<byte[]> ClaimCashout(Caller caller, CashoutRequest r)
     {
         Cashout.CheckAddress(r);
-        return _db.RunAsync(() =>
+        return Run(caller, () =>
         {
             var a = Accounts.Require(_db, caller, r.UID);
             Cashout.Claim(_db, a, r, _files.GameConfig.Get(), _issuer.Now);
@@ -230,7 +257,7 @@ internal sealed class Functions
         if (IsSeenReport(payload))
         {
             var seen = Parse<MessageSeenPayload>(payload);
-            return _db.RunAsync(() =>
+            return Run(caller, () =>
             {
                 var a = Accounts.Require(_db, caller, seen.UID);
                 a.LastSeenMessage = Math.Max(a.LastSeenMessage, seen.lastSeenMessageID);
@@ -239,7 +266,7 @@ internal sealed class Functions
             });
         }
         var fetch = Parse<MessagePayload>(payload);
-        return _db.RunAsync(() =>
+        return Run(caller, () =>
         {
             var a = Accounts.Require(_db, caller, fetch.UID);
             return WireJson.WriteUtf8(new UserMessage { lastSeenMessageId = a.LastSeenMessage, global = _files.Messages.Get() });

@@ -10,13 +10,14 @@ namespace Quillmoor.Server;
 /// credentials this server issued; a function's failure is answered the way the service does (status 200,
 /// an X-Amz-Function-Error header and an errorMessage body), never as an error page.
 /// </summary>
-internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer, Store? store = null)
+internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
 {
     public const int MaxBody = 256 * 1024;
     /// <summary>Beyond this the host drops the connection without reading on.</summary>
     public const int HardBodyLimit = 8 * 1024 * 1024;
     private static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(15);
-    private readonly ReplayWindow _replays = new(MaxClockSkew, store);
+    private readonly ReplayWindow _replays = new(MaxClockSkew);
+    private const string Reused = "The request signature has already been used.";
 
     [GeneratedRegex(@"^[A-Za-z0-9$_-]{1,128}$")]
     private static partial Regex QualifierPattern();
@@ -67,6 +68,12 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer,
         {
             if (invocationType == "Event") ctx.Response.StatusCode = 202;
             else await FunctionFailure(ctx, ex.Message);
+            return;
+        }
+        catch (SignatureReused)
+        {
+            // Another instance over the same database took this very request first.
+            await ServiceError(ctx, 403, "InvalidSignatureException", Reused);
             return;
         }
         catch (Exception ex)
@@ -122,12 +129,12 @@ internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer,
             return (null, null, ("InvalidSignatureException",
                 "The request signature we calculated does not match the signature you provided. Check your AWS Secret Access Key and signing method."));
 
-        if (!_replays.TryAccept(auth.Signature, signedAt, issuer.UtcNow))
-            return (null, null, ("InvalidSignatureException", "The request signature has already been used."));
+        if (_replays.TryAccept(auth.Signature, signedAt, issuer.UtcNow) is not { } accepted)
+            return (null, null, ("InvalidSignatureException", Reused));
 
         var remote = ctx.Connection.RemoteIpAddress;
-        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote), claims.LinkedIdentityId),
-            bodyHash, null);
+        return (new Caller(claims.IdentityId, claims.LoginUserId, remote != null && System.Net.IPAddress.IsLoopback(remote), claims.LinkedIdentityId)
+            { Signature = accepted }, bodyHash, null);
 
         string? Header(string n) => !headers.TryGetValue(n, out var v) ? null : v.Count == 1 ? v[0] : string.Join(',', v.Select(s => s?.Trim()));
     }

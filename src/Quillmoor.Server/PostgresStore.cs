@@ -11,13 +11,11 @@ namespace Quillmoor.Server;
 /// transaction (another instance acting for the same player, say), so every player's record changes exactly as
 /// if the requests had run one after another. Nothing is remembered between transactions: another instance may
 /// have changed it. A transaction's start goes with its first statement and its last writes with its commit,
-/// so a claim (read the record, write it back) costs two round trips to the database.
+/// so a claim (read the record; write it back with the request's signature) costs two round trips to the database.
 /// </summary>
 internal sealed partial class PostgresStore : Store
 {
     private readonly NpgsqlDataSource _source;
-    // Accepted signatures are written on connections whose commits do not wait for the disk (see FirstUse).
-    private readonly NpgsqlDataSource _signatures;
     // Conflicts between two requests for one player resolve in a few tries; this only bounds a pathological run
     // (many requests for one record at once on a loaded machine).
     private const int Attempts = 200;
@@ -42,8 +40,6 @@ internal sealed partial class PostgresStore : Store
         // database several statements every transaction.
         builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
-        builder.Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim();
-        _signatures = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
     }
 
@@ -101,6 +97,11 @@ internal sealed partial class PostgresStore : Store
             {
                 // Another transaction got there first: this one saw nothing of it, so it runs again from the start.
                 RollBack(current);
+            }
+            catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation && ex.ConstraintName == "seen_signatures_pkey")
+            {
+                RollBack(current);
+                throw new SignatureReused();
             }
             catch
             {
@@ -185,28 +186,23 @@ internal sealed partial class PostgresStore : Store
 
     private long _nextSweep;
 
-    /// <summary>
-    /// One statement outside any transaction. Losing the last few on a crash lets through at most a replay of a
-    /// request already applied, which the claim's own resend check answers; not waiting for the disk keeps this
-    /// off every request's path.
-    /// </summary>
-    public override bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now)
+    public override bool Shared => true;
+
+    /// <summary>Sent with the commit; a signature another instance recorded first fails the whole transaction.</summary>
+    public override void Accepted(AcceptedSignature signature)
     {
-        using var connection = _signatures.OpenConnection();
-        var at = now.ToUnixTimeSeconds();
-        using var batch = new NpgsqlBatch(connection);
+        var at = signature.At.ToUnixTimeSeconds();
         if (Interlocked.Exchange(ref _nextSweep, at + 60) <= at)
-            batch.BatchCommands.Add(Command("DELETE FROM seen_signatures WHERE expires < $now", [("$now", at)]));
-        var insert = Command("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e) ON CONFLICT DO NOTHING",
-            [("$s", signature.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", expires.ToUnixTimeSeconds())]);
-        batch.BatchCommands.Add(insert);
-        batch.ExecuteNonQuery();
-        return insert.RecordsAffected == 1;
+        {
+            // Outside the transaction, so that no request's commit waits on the sweep's.
+            using var connection = _source.OpenConnection();
+            using var sweep = new NpgsqlCommand("DELETE FROM seen_signatures WHERE expires < @now", connection);
+            sweep.Parameters.AddWithValue("now", at);
+            sweep.ExecuteNonQuery();
+        }
+        Write("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
+            ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", signature.Expires.ToUnixTimeSeconds()));
     }
 
-    public override void Dispose()
-    {
-        _source.Dispose();
-        _signatures.Dispose();
-    }
+    public override void Dispose() => _source.Dispose();
 }

@@ -148,12 +148,18 @@ internal abstract class Store : IDisposable
     {
     }
 
+    /// <summary>Whether several instances may share this database, so that <see cref="Accepted"/> records anything.</summary>
+    public virtual bool Shared => false;
+
     /// <summary>
-    /// Where several instances share the database: records a signature accepted until <paramref name="expires"/>,
-    /// and false when one of them had already accepted it. Null where one process serves the database alone and its
-    /// own memory is the record.
+    /// Where several instances share the database: records, in the transaction under way, a request's signature,
+    /// so that the same request sent to another is refused. The transaction fails with <see cref="SignatureReused"/>
+    /// when one of them had already recorded it. Nothing where one process serves the database alone and its own
+    /// memory is the record.
     /// </summary>
-    public virtual bool? FirstUse(UInt128 signature, DateTimeOffset expires, DateTimeOffset now) => null;
+    public virtual void Accepted(AcceptedSignature signature)
+    {
+    }
 
     protected static T? Convert<T>(object? value)
     {

@@ -100,4 +100,23 @@ public class MultiInstanceTests(TwoInstances servers) : IClassFixture<TwoInstanc
         var refused = await guest.Send(replay);
         Assert.Contains("already been used", refused.Body);
     }
+
+    [Fact]
+    public async Task A_refused_purchase_replayed_to_the_other_instance_once_it_could_pay_is_refused_and_pays_nothing()
+    {
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        var json = WireJson.Write(new useGemsRequest { UID = guest.Uid, hammers = true });
+        guest.Via = servers.BaseAddress;
+        var sent = guest.Signed("Quillmoor-useGems", json, servers.Clock.Now);
+        var replay = TestClient.Copy(sent, json);
+        replay.Headers.Host = servers.BaseAddress.Authority;
+        replay.RequestUri = new Uri(servers.SecondAddress, sent.RequestUri!.PathAndQuery);
+        Assert.NotNull((await guest.Send(sent)).FunctionError);
+
+        servers.SetPlayer(guest.Uid, new PlayerData { gems = 200 });
+        var refused = await guest.Send(replay);
+        Assert.Contains("already been used", refused.Body);
+        Assert.Equal(200, (await guest.Next()).playerData.gems);
+    }
 }

@@ -94,6 +94,11 @@ public sealed class LambdaInvoker
         {
             return InvokeResult.Failed(ex.Message.Length > 0 ? ex.Message : "The backend could not be reached.");
         }
+        catch (IOException ex)
+        {
+            // The connection closed while the reply was on its way: what came is not the whole reply.
+            return InvokeResult.Failed("The backend's reply was cut off. " + ex.Message);
+        }
         catch (FormatException ex)
         {
             return InvokeResult.Failed("Unreadable reply from the identity service. " + ex.Message);

@@ -19,6 +19,8 @@ public class LuckyChest : Component
     public Transform? movingGems;
     public GameObject? objectToMoveTo;
     public bool discovered;
+    /// <summary>Opened and its prize not yet credited: the game's report waits for it.</summary>
+    public bool opening { get; private set; }
     public int type;
     public int amountG;
 
@@ -33,7 +35,7 @@ public class LuckyChest : Component
             chest.color = Color.white;
             chest.gameObject.SetActive(true);
         }
-        discovered = false;
+        discovered = opening = false;
         type = None;
         amountG = 0;
     }
@@ -73,7 +75,7 @@ public class LuckyChest : Component
     public void pressed()
     {
         if (discovered || !LuckyChestsController.instance.useAKey()) return;
-        discovered = true;
+        discovered = opening = true;
         StartCoroutine(unlockChest());
     }
 
@@ -127,6 +129,7 @@ public class LuckyChest : Component
                 PlayerPrefs.SetInt(PrefKeys.GemsLuckyChests, PlayerPrefs.GetInt(PrefKeys.GemsLuckyChests, 0) + amountG);
                 break;
         }
+        opening = false;
     }
 
     private IEnumerator movingGemAnimation(GameObject gem)

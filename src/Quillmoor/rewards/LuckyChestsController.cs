@@ -231,6 +231,8 @@ public class LuckyChestsController : Component
 
     private IEnumerator waitAndExit()
     {
+        // The gems of a chest still opening are counted when they land: a report sent before would leave them out.
+        while (Enumerable.Range(1, ChestCount).Any(n => chestNumber(n) is { opening: true })) yield return null;
         KeysController.instance.resetKeys();
         sendReport();
         yield return new WaitForSeconds(1.5f);

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.Server;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.accounts;
@@ -12,6 +12,7 @@ public class DesktopLoginSdkTests : IAsyncLifetime
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-login-" + Guid.NewGuid().ToString("N"));
     private RunningServer _server = null!;
     private World _world = null!;
+    private LockStep _network = null!;
 
     private string Store => Path.Combine(_folder, "game", DesktopLoginSdk.StoreFileName);
 
@@ -19,27 +20,20 @@ public class DesktopLoginSdkTests : IAsyncLifetime
     {
         _server = await QuillmoorServer.StartAsync(Path.Combine(_folder, "server"));
         _world = TestWorld.New();
+        _network = new LockStep(_world);
         Directory.CreateDirectory(Path.Combine(_folder, "game"));
         TestWorld.UseFiles(_server.BaseAddress);
     }
 
     public async Task DisposeAsync()
     {
+        _network.Dispose();
         await _server.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 
-    private bool Run(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            _world.Frame();
-        }
-        return true;
-    }
+    private bool Run(Func<bool> done) => _network.RunUntil(done, 60);
 
     private DesktopLoginSdk Started(List<bool>? shown = null)
     {

@@ -20,6 +20,7 @@ public class DesktopAdMediationTests
     {
         public readonly DesktopAdMediation Sdk = new();
         public readonly List<string> Heard = new();
+        private readonly LockStep _network = new(World.Current!);
 
         public Run(AdMediationConfig config)
         {
@@ -34,17 +35,7 @@ public class DesktopAdMediationTests
             Sdk.StartWithConfig(config);
         }
 
-        public bool Until(Func<bool> condition, double wallSeconds = 10)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-                World.Current!.Frame();
-                Thread.Sleep(1);
-            }
-            return true;
-        }
+        public bool Until(Func<bool> condition, double seconds = 60) => _network.RunUntil(condition, seconds);
 
         public AdScreen Screen => World.Current!.Roots.Select(r => r.GetComponent<AdMediationHost>()).First(h => h != null)!.adScreen;
     }
@@ -79,6 +70,13 @@ public class DesktopAdMediationTests
         run.Sdk.ShowRewardedVideo();
         World.Current!.RunFor(1);
         Assert.True(run.Screen.dial!.activeSelf);
+        // While the app is away the countdown stands still: a video left running in the background earns nothing.
+        run.Sdk.OnPause();
+        run.Sdk.OnStop();
+        World.Current!.RunFor(5);
+        Assert.DoesNotContain("video completed", run.Heard);
+        run.Sdk.OnStart();
+        run.Sdk.OnResume();
         World.Current!.RunFor(2.2);
         // The countdown's disc goes with it: no empty disc is left on the screen.
         Assert.False(run.Screen.dial.activeSelf);

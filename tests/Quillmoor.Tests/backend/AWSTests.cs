@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using Quillmoor.backend;
 using Quillmoor.Engine;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.backend;
@@ -10,6 +10,7 @@ namespace Quillmoor.Tests.backend;
 public class AWSTests : IDisposable
 {
     private readonly World _world = TestWorld.New();
+    private readonly LockStep _network;
     private readonly FakeBackend _backend = new();
     private readonly AWS _aws;
     private readonly Action<Exception> _onError = MainThread.OnError;
@@ -21,6 +22,7 @@ public class AWSTests : IDisposable
     {
         // The device identifier lives in the data folder; a folder of its own keeps it off other tests' leftovers.
         Quillmoor.platform.Device.SetDataFolder(_folder);
+        _network = new LockStep(_world);
         MainThread.OnError = _raised.Add;
         var go = new GameObject("Gateway");
         go.SetActive(false);
@@ -31,21 +33,13 @@ public class AWSTests : IDisposable
 
     public void Dispose()
     {
+        _network.Dispose();
         GameObject.DestroyImmediate(_aws.gameObject);
         MainThread.OnError = _onError;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private void Settle(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _world.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "no completion arrived");
-    }
+    private void Settle(Func<bool> done) => Assert.True(_network.RunUntil(done, 60), "no completion arrived");
 
     private void Replies(string body) => _backend.Reply = _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
 

@@ -214,6 +214,34 @@ public class LambdaInvokerTests
     }
 
     [Fact]
+    public async Task A_connection_closed_half_way_through_the_reply_gives_an_error_text_and_throws_nothing()
+    {
+        // A host on the loopback port that reads the request, sends the headers and half of the body, and hangs up.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var host = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+        var served = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new List<byte>();
+            var chunk = new byte[4096];
+            while (!Encoding.ASCII.GetString(request.ToArray()).Contains("\r\n\r\n{}"))
+                request.AddRange(chunk.AsSpan(0, await stream.ReadAsync(chunk)).ToArray());
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 400\r\n\r\n{\"currentTreasure\":{\"trea"u8.ToArray());
+        });
+        var (_, backend) = Make();
+        var credentials = new CognitoCredentials("eu-west-2:6f0c1b2e-0d1e-4c55-9a37-2f1b7e3c9a11", "eu-west-2", Base, new HttpClient(backend));
+        var invoker = new LambdaInvoker(credentials, host, http: new HttpClient());
+
+        var result = await invoker.InvokeAsync("Quillmoor-nextTreasure", "Quillmoor-Dev", "{}");
+        await served;
+        listener.Stop();
+        Assert.Contains("cut off", result.Error);
+        Assert.True(result.FunctionError);
+    }
+
+    [Fact]
     public async Task A_refused_connection_gives_an_error_text()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

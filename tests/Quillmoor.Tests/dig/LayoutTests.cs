@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Quillmoor.backend;
 using Quillmoor.dig;
@@ -6,6 +5,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.platform;
 using Quillmoor.Tests.backend;
+using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Tests.dig;
@@ -364,14 +364,9 @@ public class LayoutTests : DigTest
         b.layOut(2, keys: 0, chest: 1);
 
         int starts() => backend.Bodies.Count(x => System.Text.Encoding.UTF8.GetString(x).Contains("\"Dig_Start\""));
-        var clock = Stopwatch.StartNew();
-        while (starts() < 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            b.world.Frame();
-            Thread.Sleep(1);
-        }
-        Thread.Sleep(300);
-        b.world.Frame();
+        using var network = new LockStep(b.world);
+        Assert.True(network.RunUntil(() => starts() >= 1, 60), "no start recorded");
+        network.Settle();
         Assert.Equal(1, starts());
     }
 

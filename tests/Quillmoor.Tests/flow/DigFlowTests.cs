@@ -189,6 +189,9 @@ public class DigFlowTests
     [InlineData("more gems than a board holds")]
     [InlineData("two keys")]
     [InlineData("money not a number")]
+    [InlineData("an error page")]
+    [InlineData("a time-out")]
+    [InlineData("closed mid-reply")]
     public void A_reply_that_comes_back_wrong_shows_the_error_and_the_next_request_still_reports_the_dig(string kind)
     {
         using var game = lobby();
@@ -206,10 +209,16 @@ public class DigFlowTests
             "more gems than a board holds" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, gems = 2_000_000_000 } }),
             "two keys" => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = 6, keys = 2 } }),
             "money not a number" => """{"currentTreasure":{"treasure":6,"money":"NaN"},"playerData":{}}""",
+            "an error page" => ScriptedBackend.ServerError,
+            "a time-out" => ScriptedBackend.TimesOut,
+            "closed mid-reply" => ScriptedBackend.CutOff,
             _ => WireJson.Write(new NextTreasureResponse { currentTreasure = new CurrentTreasure { treasure = -1 } }),
         });
         game.Dig.claimGems();
         Assert.True(game.RunUntil(() => PopupsManager.instance.errorPopup!.activeSelf), "no error popup");
+        // The popup's own words, never the reason a developer reads in the log.
+        Assert.Equal("Something went wrong talking to the treasure office. Please try again.",
+            Quillmoor.scenes.Ui.Find(PopupsManager.instance.errorPopup!, "Message")!.GetComponent<Quillmoor.Engine.UI.Text>()!.text);
 
         Assert.Equal((5, 1, 0.25f), (PlayerPrefs.GetInt("GemsWonLastTreasure"), PlayerPrefs.GetInt("FoundLastTreasure"), PlayerPrefs.GetFloat("MoneyWonLastTreasure")));
         Assert.Equal(played, TreasureAssetsController.instance.current);
@@ -250,6 +259,23 @@ public class DigFlowTests
         game.Dig.claimGems();
         game.RunUntilCalls(NextTreasure, 3);
         Assert.False(login.activeSelf);
+    }
+
+    [Fact]
+    public void With_three_keys_held_a_first_reply_that_claims_a_dig_left_open_lays_a_board_and_no_lucky_chests()
+    {
+        using var game = lobby(g => g.Backend.Player.keys = 3);
+        var lucky = LuckyChestsController.instance.luckyChestsPopup!;
+        var board = game.Dig.artifact;
+        // Closed at the completion popup: the next start claims the dig.
+        setLedger(gems: 4, found: 1);
+        AWS.OnTokenSaved();
+        game.RunUntilCalls(NextTreasure, 2);
+        Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).claiming);
+        Assert.True(game.RunUntil(() => !game.Loading.loadingScreen.activeSelf), "no lobby after the second start");
+        Assert.False(lucky.activeSelf);
+        Assert.NotSame(board, game.Dig.artifact);
+        Assert.Equal(3, KeysController.instance.collectedKeys);
     }
 
     [Fact]
@@ -404,15 +430,27 @@ public class DigFlowTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(bool owned)
+    [InlineData("nothing")]
+    [InlineData("this treasure")]
+    [InlineData("its name at another rarity")]
+    [InlineData("another treasure of its rarity")]
+    public void Completing_a_treasure_adds_it_once_and_an_owned_one_turns_into_its_gems(string held)
     {
         using var game = lobby();
         var dig = game.Dig;
         var catalogue = TreasureAssetsController.instance;
         var player = PlayerDataController.player;
-        if (owned) player.treasures = [new TreasureData(catalogue.getName(), catalogue.getRarity())];
+        // Only the same name at the same rarity is the same treasure.
+        bool owned = held == "this treasure";
+        string name = catalogue.getName();
+        int rarity = catalogue.getRarity();
+        player.treasures = held switch
+        {
+            "this treasure" => [new TreasureData(name, rarity)],
+            "its name at another rarity" => [new TreasureData(name, (rarity + 1) % 3)],
+            "another treasure of its rarity" => [new TreasureData(name + " of Elsewhere", rarity)],
+            _ => [],
+        };
         int before = player.treasures.Length;
 
         dig.StopAllCoroutines();

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http;
+using System.Text;
 using Quillmoor.Engine;
 using Quillmoor.Tests.backend;
 using Quillmoor.Wire;
@@ -84,8 +86,9 @@ internal sealed class ScriptedBackend
         public void Dispose() => Set();
     }
 
-    /// <summary>A handler's answer that makes the service fail without a reply of the function's.</summary>
-    public const string NoReply = "\u0000no reply";
+    // A handler's answers that no function gives: the service failing without a reply of the function's, its
+    // error page, the client giving up waiting, and a connection that closes half-way through the reply.
+    public const string NoReply = "\u0000no reply", ServerError = "\u0000server error", TimesOut = "\u0000times out", CutOff = "\u0000cut off";
 
     public static string Error(string message) => WireJson.Write(new LambdaError { errorMessage = message });
 
@@ -114,6 +117,53 @@ internal sealed class ScriptedBackend
             _functions.TryGetValue(name, out function);
         }
         var text = function?.Invoke(body) ?? "{}";
-        return text == NoReply ? FakeBackend.Json("", System.Net.HttpStatusCode.BadGateway) : FakeBackend.Json(text);
+        return text switch
+        {
+            NoReply => FakeBackend.Json("", HttpStatusCode.BadGateway),
+            ServerError => new HttpResponseMessage(HttpStatusCode.InternalServerError)
+            {
+                Content = new StringContent("<html><body><h1>500 Internal Server Error</h1></body></html>", Encoding.UTF8, "text/html"),
+            },
+            // What the client's own time-out throws.
+            TimesOut => throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout elapsing.", new TimeoutException()),
+            CutOff => new HttpResponseMessage(HttpStatusCode.OK) { Content = new CutOffContent(WireJson.Write(new NextTreasureResponse { currentTreasure = NextDig(), playerData = Player })) },
+            _ => FakeBackend.Json(text),
+        };
+    }
+
+    /// <summary>A reply whose connection closes after half of it, as the client's socket reports that.</summary>
+    private sealed class CutOffContent : HttpContent
+    {
+        private readonly byte[] _whole;
+
+        public CutOffContent(string reply)
+        {
+            _whole = Encoding.UTF8.GetBytes(reply);
+            Headers.ContentType = new("application/json");
+            Headers.ContentLength = _whole.Length;
+        }
+
+        protected override Task<Stream> CreateContentReadStreamAsync() => Task.FromResult<Stream>(new Half(_whole));
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            CreateContentReadStreamAsync().Result.CopyToAsync(stream);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _whole.Length;
+            return true;
+        }
+
+        private sealed class Half(byte[] whole) : MemoryStream(whole, 0, whole.Length / 2)
+        {
+            public override int Read(byte[] buffer, int offset, int count) => Position < Length ? base.Read(buffer, offset, count) : throw Ended();
+            public override int Read(Span<byte> buffer) => Position < Length ? base.Read(buffer) : throw Ended();
+            public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) =>
+                Position < Length ? base.ReadAsync(buffer, ct) : throw Ended();
+            public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
+                Position < Length ? base.ReadAsync(buffer, offset, count, ct) : throw Ended();
+
+            private static HttpIOException Ended() => new(HttpRequestError.ResponseEnded, "The response ended prematurely.");
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.Tests.flow;
@@ -10,11 +9,11 @@ namespace Quillmoor.Tests.player;
 internal sealed class Gateway
 {
     public readonly ScriptedBackend Backend = new();
-    private readonly World _world;
+    private readonly LockStep _network;
 
     public Gateway(World world)
     {
-        _world = world;
+        _network = new LockStep(world, () => Backend.Held);
         // Events carry the device id, which lives in the data folder.
         SaveFiles.useDataFolder();
         var go = new GameObject("Gateway");
@@ -27,15 +26,6 @@ internal sealed class Gateway
     public List<EventInfo> Events(string name) =>
         Backend.Bodies("Framework-RecordEvent").Select(WireJson.Read<EventInfo>).Where(e => e.eventDescription == name).ToList();
 
-    /// <summary>Runs frames until the condition holds; replies come back on other threads, so this waits on the wall clock.</summary>
-    public void Settle(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _world.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "the backend did not answer");
-    }
+    /// <summary>Runs frames until the condition holds, each frame ending once the replies on their way are in.</summary>
+    public void Settle(Func<bool> done) => Assert.True(_network.RunUntil(done, 60), "the backend did not answer");
 }

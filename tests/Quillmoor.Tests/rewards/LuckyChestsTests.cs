@@ -154,6 +154,40 @@ public class LuckyChestsTests
 public class LuckyChestsSceneTests
 {
     [Fact]
+    public void No_thanks_pressed_while_the_last_chests_gems_still_fly_reports_them_too()
+    {
+        using var game = new GameHarness();
+        game.Tuning.adsBetweenDigs = 0;
+        game.Tuning.luckyMaxAmountKeys = 0;
+        game.Backend.Player.keys = 3;
+        game.Start().RunToLobby();
+        game.RunFor(2.1);
+        var lucky = LuckyChestsController.instance;
+        game.Backend.Answer("Quillmoor-useGems", _ =>
+        {
+            game.Backend.Player.keys = 0;
+            return Quillmoor.Wire.WireJson.Write(new Quillmoor.Wire.useGemsResponse { gems = game.Backend.Player.gems });
+        });
+        game.Dig.claimGems();
+        Assert.True(game.RunUntil(() => lucky.luckyChestsPopup!.activeSelf), "no lucky chests");
+
+        var chests = Enumerable.Range(1, 9).Select(n => lucky.chestsContainer!.Find("LuckyChest" + n)!.gameObject.GetComponent<LuckyChest>()!)
+            .Where(c => c.type == LuckyChest.Gems).Take(3).ToList();
+        foreach (var c in chests.Take(2))
+        {
+            c.pressed();
+            game.RunFor(1.05);
+        }
+        // The last key: the offer of more comes at 0.7 s, while the chest's gems land at about 1 s.
+        chests[2].pressed();
+        Assert.True(game.RunUntil(() => lucky.getMoreKeys!.activeSelf), "no offer of more keys");
+        lucky.ContinuePressed();
+        game.RunUntilCalls("Quillmoor-useGems", 1);
+
+        Assert.Equal(chests.Sum(c => c.amountG), game.Backend.Last<Quillmoor.Wire.useGemsRequest>("Quillmoor-useGems").gems);
+    }
+
+    [Fact]
     public void A_report_the_server_refuses_leaves_the_screen_waiting_with_the_keys_unspent_until_a_retry_goes_through()
     {
         using var game = new GameHarness();
