@@ -38,33 +38,35 @@ internal static class AdScenes
     /// <summary>The consent question: what the choice means, the age box, and the two answers.</summary>
     public static GameObject Consent(Transform parent)
     {
-        var popup = Ui.Popup(parent, "GDPRPopup", PopupScenes.TallPanelSize, "YOUR ADS, YOUR CHOICE", PopupScenes.ShellOrder + 4, out var panel);
+        // A little shorter than the tall popups and raised, to stay clear of the loading screen's notice beneath it on a first launch.
+        var popup = Ui.Popup(parent, "GDPRPopup", new Vector2(PopupScenes.TallPanelSize.X, 800), "YOUR ADS, YOUR CHOICE", PopupScenes.ShellOrder + 4, out var panel);
+        panel.localPosition = new Vector3(0, 24, 0);
         var consent = popup.AddComponent<AdsPopup>();
         consent.settings = AdmostSettings.Instance;
-        Ui.Picture(panel, "Glow", new Vector2(0, 270), new Vector2(240, 240), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
-        Ui.Icon(panel, "Chest", new Vector2(0, 262), Art.LuckyChest, 0.85f);
-        Ui.Label(panel, "Question", new Vector2(0, 100), new Vector2(600, 170),
+        Ui.Picture(panel, "Glow", new Vector2(0, 248), new Vector2(240, 240), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);
+        Ui.Icon(panel, "Chest", new Vector2(0, 240), Art.LuckyChest, 0.85f);
+        Ui.Label(panel, "Question", new Vector2(0, 88), new Vector2(600, 170),
             "Quillmoor is free to dig thanks to ads. May we pick them to suit your interests?", 34, Palette.Ink, outlined: false);
-        Ui.Label(panel, "Explain", new Vector2(0, -4), new Vector2(600, 90),
+        Ui.Label(panel, "Explain", new Vector2(0, -12), new Vector2(600, 90),
             "Say no and you still see ads, just not personal ones. You can change this any time in Settings.",
             24, Palette.Earth, outlined: false, bold: false);
 
         // A square box with a tick reads as a check box; the panels' round corners would make it a button.
-        var box = Ui.Picture(panel, "AgeCheck", new Vector2(-236, -94), new Vector2(72, 72), Art.Panel(72, 72, Color.white, Palette.Earth, 12), takesTaps: true);
+        var box = Ui.Picture(panel, "AgeCheck", new Vector2(-236, -98), new Vector2(72, 72), Art.Panel(72, 72, Color.white, Palette.Earth, 12), takesTaps: true);
         box.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
         consent.check = Ui.Picture(box.transform, "Check", Vector2.Zero, new Vector2(60, 60), Art.CheckMark).gameObject;
         consent.check.SetActive(false);
-        var age = Ui.Label(panel, "Age", new Vector2(44, -94), new Vector2(460, 72), "I am 16 years old or older", 32, Palette.Ink,
+        var age = Ui.Label(panel, "Age", new Vector2(44, -98), new Vector2(460, 72), "I am 16 years old or older", 32, Palette.Ink,
             outlined: false, alignment: TextAnchor.MiddleLeft);
         // The words tick the box too: a small box alone is easy to miss.
         age.raycastTarget = true;
         age.gameObject.AddComponent<Button>().onClick.AddListener(consent.toggleCheck);
-        consent.agePopup = Ui.Label(panel, "AgeNotice", new Vector2(0, -160), new Vector2(600, 50),
+        consent.agePopup = Ui.Label(panel, "AgeNotice", new Vector2(0, -158), new Vector2(600, 50),
             "Please tick the box to confirm your age first.", 26, Palette.Stop, outlined: false).gameObject;
         consent.agePopup.SetActive(false);
 
-        Ui.Button(panel, "AcceptButton", new Vector2(0, -252), new Vector2(460, 104), "YES, SUIT MY INTERESTS", Palette.Go, consent.AcceptPressed, 34);
-        Ui.Button(panel, "DeclineButton", new Vector2(0, -364), new Vector2(460, 90), "NO, KEEP THEM GENERAL", Palette.Calm, consent.DeclinePressed, 30);
+        Ui.Button(panel, "AcceptButton", new Vector2(0, -240), new Vector2(460, 104), "YES, SUIT MY INTERESTS", Palette.Go, consent.AcceptPressed, 34);
+        Ui.Button(panel, "DeclineButton", new Vector2(0, -342), new Vector2(460, 90), "NO, KEEP THEM GENERAL", Palette.Calm, consent.DeclinePressed, 30);
         return popup;
     }
 

@@ -70,6 +70,13 @@ public class DesktopAdMediationTests
         run.Sdk.ShowRewardedVideo();
         World.Current!.RunFor(1);
         Assert.True(run.Screen.dial!.activeSelf);
+        // While the app is away the countdown stands still: a video left running in the background earns nothing.
+        run.Sdk.OnPause();
+        run.Sdk.OnStop();
+        World.Current!.RunFor(5);
+        Assert.DoesNotContain("video completed", run.Heard);
+        run.Sdk.OnStart();
+        run.Sdk.OnResume();
         World.Current!.RunFor(2.2);
         // The countdown's disc goes with it: no empty disc is left on the screen.
         Assert.False(run.Screen.dial.activeSelf);
