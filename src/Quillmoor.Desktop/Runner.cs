@@ -192,6 +192,8 @@ public sealed class Runner(Options options)
         {
             _world.Frame(HeadlessStep);
             if (AfterFrame() is int code) return code;
+            // A bot that only waits for the server spends no processor on frames racing through the wait.
+            if (_bot is { WaitingForServer: true }) MainThread.AwaitReplies(TimeSpan.FromSeconds(HeadlessStep));
         }
     }
 

@@ -10,8 +10,13 @@ namespace Quillmoor.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly MethodInfo _memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // Bound once: a call through reflection costs more than the copy itself.
+    private static readonly Func<object, object> _memberwiseClone = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
     private static readonly Dictionary<Type, FieldInfo[]> _fields = new();
+    // Per list type: how to make an empty one, and whether its entries may need remapping; per element type, the latter.
+    private static readonly Dictionary<Type, (Func<int, IList> make, bool remap)> _lists = new();
+    private static readonly Dictionary<Type, bool> _remapElements = new();
 
     public static GameObject Clone(GameObject template, Transform? parent) => Clone(template, parent, out _);
 
@@ -23,8 +28,9 @@ internal static class Cloner
         var copy = CopyTree(template, parent, map);
         object? Remap(object? value) => RemapValue(value, map);
 
-        foreach (var pair in map.ToArray())
-            if (pair.Value is Component c && c is not Transform)
+        // Nothing below adds to the map, so it is walked as it stands.
+        foreach (var value in map.Values)
+            if (value is Component c && c is not Transform)
             {
                 foreach (var f in FieldsOf(c.GetType()))
                 {
@@ -37,8 +43,8 @@ internal static class Cloner
             }
 
         if (copy.activeInHierarchy)
-            foreach (var pair in map.ToArray())
-                if (pair.Value is GameObject go && go.activeInHierarchy)
+            foreach (var value in map.Values)
+                if (value is GameObject go && go.activeInHierarchy)
                     foreach (var c in go.components.ToArray()) Lifecycle.Activate(c);
         return copy;
     }
@@ -59,7 +65,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var cc = (Component)_memberwiseClone.Invoke(c, null)!;
+            var cc = (Component)_memberwiseClone(c);
             cc.gameObject = go;
             cc.awoken = cc.started = cc.enabledCalled = cc.destroyed = cc.destroyQueued = false;
             go.components.Add(cc);
@@ -68,13 +74,8 @@ internal static class Cloner
         foreach (var child in src.transform.children)
             if (!child.gameObject.destroyed) CopyTree(child.gameObject, t, map);
         // Restore the template's own flag without running lifecycle calls yet.
-        SetActiveSilently(go, src.activeSelf);
+        go.SetActiveSilently(src.activeSelf);
         return go;
-    }
-
-    private static void SetActiveSilently(GameObject go, bool active)
-    {
-        typeof(GameObject).GetField("_activeSelf", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(go, active);
     }
 
     private static object? RemapValue(object? v, Dictionary<object, object> map)
@@ -89,14 +90,14 @@ internal static class Cloner
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
-                if (NeedsRemap(arr.GetType().GetElementType()!))
+                if (RemapsElements(arr.GetType().GetElementType()!))
                     for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapValue(copy.GetValue(i), map), i);
                 return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                bool remap = NeedsRemap(v.GetType().GetGenericArguments()[0]);
+                var (make, remap) = ListKind(v.GetType());
+                var copy = make(list.Count);
                 foreach (var item in list) copy.Add(remap ? RemapValue(item, map) : item);
                 return copy;
             }
@@ -110,6 +111,23 @@ internal static class Cloner
         t == typeof(object) || t.IsInterface || typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)
         || typeof(Delegate).IsAssignableFrom(t) || t.IsArray
         || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+
+    private static bool RemapsElements(Type element)
+    {
+        if (!_remapElements.TryGetValue(element, out var remap)) _remapElements[element] = remap = NeedsRemap(element);
+        return remap;
+    }
+
+    private static (Func<int, IList> make, bool remap) ListKind(Type listType)
+    {
+        if (_lists.TryGetValue(listType, out var kind)) return kind;
+        var element = listType.GetGenericArguments()[0];
+        var make = typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(element).CreateDelegate<Func<int, IList>>();
+        return _lists[listType] = (make, NeedsRemap(element));
+    }
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {

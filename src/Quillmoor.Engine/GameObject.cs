@@ -29,6 +29,9 @@ public sealed class GameObject
 
     public bool IsDestroyed => destroyed;
 
+    /// <summary>Sets the flag without any lifecycle call: a copy being built takes its template's.</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || destroyed) return;

@@ -86,7 +86,18 @@ public static class MainThread
         }
     }
 
-    /// <summary>Lets waiters in <see cref="WaitUntilIdle"/> look again.</summary>
+    /// <summary>
+    /// For a loop that runs frames as fast as they go: while work is in flight and nothing has come back, waits
+    /// until a completion is posted or <paramref name="most"/> has passed. Frames that only wait for the network
+    /// then keep a window's pace instead of spinning, and a reply is still taken up at once.
+    /// </summary>
+    public static void AwaitReplies(TimeSpan most)
+    {
+        lock (_idle)
+            if (InFlight > 0 && _queue.IsEmpty) Monitor.Wait(_idle, most);
+    }
+
+    /// <summary>Lets waiters in <see cref="WaitUntilIdle"/> and <see cref="AwaitReplies"/> look again.</summary>
     public static void Wake()
     {
         lock (_idle) Monitor.PulseAll(_idle);

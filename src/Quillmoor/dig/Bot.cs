@@ -55,6 +55,11 @@ public sealed class Bot
     private DigRecord? _ended;
 
     public bool Finished { get; private set; }
+    /// <summary>
+    /// The bot's last decision was to wait for an ad the game is loading: its loading popup is up, or the control
+    /// the bot wants is dimmed until one is ready. Until a reply comes, no frame changes anything the bot waits for.
+    /// </summary>
+    public bool WaitingForServer { get; private set; }
     public int ExitCode { get; private set; } = 1;
     public IReadOnlyList<DigRecord> Records => _records;
 
@@ -86,7 +91,11 @@ public sealed class Bot
         if (_plan.Count == 0)
         {
             if (_wait > 0) _wait--;
-            else decide();
+            else
+            {
+                WaitingForServer = false;
+                decide();
+            }
         }
         bool held = false;
         if (_plan.Count > 0) (_pointer, held) = _plan.Dequeue();
@@ -368,6 +377,7 @@ public sealed class Bot
             return false;
         }
         // Headless frames race through the game's own wait, so the way out is taken only after a long wait on the clock.
+        WaitingForServer = true;
         _adWait.Start();
         if (_adWait.Elapsed > AdWaitLimit) tapIfShown(AdmostController.instance.loadingGiveUp, 20);
         return true;
@@ -474,14 +484,13 @@ public sealed class Bot
 
     private void tapIfShown(GameObject? target, int settleFrames)
     {
-        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
+        if (target is not { activeInHierarchy: true }) return;
+        // A dimmed control waits for the game, as a player would.
+        if (target.GetComponent<Button>() is { } button && !button.IsInteractable()) WaitingForServer = true;
+        tap(target.transform.position, settleFrames);
     }
 
-    private void tapNamed(GameObject root, string name, int settleFrames)
-    {
-        var target = find(root, name);
-        if (target is { activeInHierarchy: true }) tap(target.transform.position, settleFrames);
-    }
+    private void tapNamed(GameObject root, string name, int settleFrames) => tapIfShown(find(root, name), settleFrames);
 
     private static GameObject? find(GameObject root, string name)
     {
