@@ -74,6 +74,14 @@ internal sealed class BenchBackend : IAsyncDisposable
         p.Treasure = WireJson.ReadUtf8<NextTreasureResponse>(reply).currentTreasure.treasure;
     }
 
+    /// <summary>A cash-out claim to an address the server must refuse, as an attacker sends it.</summary>
+    public async Task RefusedCashout(int player, string address)
+    {
+        var p = _players[player % _players.Length];
+        var result = await p.Invoker.InvokeAsync("Quillmoor-claimCashout", "Quillmoor-Dev", WireJson.Write(new CashoutRequest { UID = p.Uid, email = address }));
+        if (!result.FunctionError) throw new InvalidOperationException("the address was accepted: " + address);
+    }
+
     /// <summary>
     /// The same signed request, body and client as a claim, sent to the endpoint that does nothing: what is left
     /// between the two is the server's work on a claim (and reading its reply).
@@ -248,4 +256,57 @@ public class ServerConcurrencyBench
         }
         lock (_latenciesMs) _latenciesMs.AddRange(latencies);
     })));
+}
+
+/// <summary>
+/// One player's dig while 16 others send cash-out claims to an address of 238 characters that a backtracking
+/// check took its whole time-out over, back to back and in parallel, against the same dig with nobody else
+/// about. Each dig's latency percentiles are printed at the end of each case.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[GcServer(true)]
+public class ServerHostileBench
+{
+    internal static readonly string Hostile = "a@" + string.Concat(Enumerable.Repeat("aaaa.", 47)) + "-";
+    private const int Digs = 50;
+    private readonly BenchBackend _backend = new();
+    private readonly List<double> _latenciesMs = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Task[] _attackers = [];
+
+    [Params(0, 16)]
+    public int HostileInParallel { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend.Start(players: 1 + HostileInParallel, warmup: 2000).GetAwaiter().GetResult();
+        _attackers = Enumerable.Range(1, HostileInParallel).Select(p => Task.Run(async () =>
+        {
+            while (!_stop.IsCancellationRequested) await _backend.RefusedCashout(p, Hostile);
+        })).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _stop.Cancel();
+        Task.WaitAll(_attackers);
+        _latenciesMs.Sort();
+        double At(double q) => _latenciesMs[(int)Math.Min(_latenciesMs.Count - 1, Math.Ceiling(q * _latenciesMs.Count) - 1)];
+        Console.WriteLine($"// a dig with {HostileInParallel} hostile cash-outs in parallel, {_latenciesMs.Count} digs: " +
+                          $"p50 {At(0.50):0.000} ms, p99 {At(0.99):0.000} ms, max {_latenciesMs[^1]:0.000} ms");
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Benchmark(OperationsPerInvoke = Digs)]
+    public async Task OneDig()
+    {
+        for (var i = 0; i < Digs; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await _backend.NextTreasure(0);
+            _latenciesMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
 }
