@@ -9,7 +9,7 @@ namespace Quillmoor.scenes;
 
 /// <summary>
 /// The ads' screens over the lobby with sample content and no server, for screenshots, in turn: the consent popup
-/// (as it opens, answered without the age box, with the box ticked), the wait for an ad, an interstitial, a rewarded
+/// (as it opens, answered without the age box, with the box ticked), the wait for an ad (and its way out), an interstitial, a rewarded
 /// video, the banner, and the test suite over the banner.
 /// </summary>
 public static class AdPreviews
@@ -53,8 +53,8 @@ public static class AdPreviews
             {
                 settings.CloseGDPRPopup();
                 ads.loadingPopup!.SetActive(true);
-                ads.loadingGiveUp!.SetActive(true);
             }),
+            (5.5, () => ads.loadingGiveUp!.SetActive(true)),
             (6.5, () =>
             {
                 ads.loadingPopup!.SetActive(false);

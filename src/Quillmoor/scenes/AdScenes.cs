@@ -74,10 +74,11 @@ internal static class AdScenes
     public static GameObject Waiting(Transform parent, AdmostController ads, out GameObject? giveUp)
     {
         var popup = Ui.Layer(parent, "AdLoadingPopup", PopupScenes.ShellOrder + 1, Palette.Dim);
-        var panel = Ui.Panel(popup.transform, "Panel", Vector2.Zero, new Vector2(560, 340)).transform;
-        Ui.Icon(panel, "Gem", new Vector2(0, 90), Art.GemIcon, 1.3f);
-        Ui.Label(panel, "Text", new Vector2(0, 0), new Vector2(500, 80), "FINDING AN AD...", 40, Palette.Gold);
-        giveUp = Ui.Button(panel, "GiveUpButton", new Vector2(0, -100), new Vector2(280, 90), "NOT NOW", Palette.Calm, ads.giveUpWaiting, 34).gameObject;
+        var panel = Ui.Panel(popup.transform, "Panel", Vector2.Zero, new Vector2(560, 370)).transform;
+        Ui.Icon(panel, "Gem", new Vector2(0, 100), Art.GemIcon, 1.3f);
+        Ui.Label(panel, "Text", new Vector2(0, 10), new Vector2(500, 80), "FINDING AN AD...", 40, Palette.Gold);
+        Ui.Label(panel, "Hint", new Vector2(0, -45), new Vector2(500, 44), "It starts as soon as it arrives.", 26, Palette.Earth, outlined: false, bold: false);
+        giveUp = Ui.Button(panel, "GiveUpButton", new Vector2(0, -120), new Vector2(280, 84), "NOT NOW", Palette.Calm, ads.giveUpWaiting, 34).gameObject;
         giveUp.SetActive(false);
         popup.SetActive(false);
         return popup;
