@@ -103,6 +103,47 @@ public class BotEndToEndTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Claims_whose_replies_were_lost_are_sent_again_and_paid_once()
+    {
+        const int digs = 8;
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-lost-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        try
+        {
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
+            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: 5);
+            var world = TestWorld.New(seed: 5);
+            using var network = new LockStep(world);
+            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
+            // The server applies the second claim (a scripted dig) and the seventh (one of its own), but neither reply
+            // comes back: the game must send the same claim again, and the server must not pay it twice.
+            var transport = new CountingTransport { LoseReply = n => n is 2 or 7 };
+            var endpoints = BackendEndpoints.OneBase(server.BaseAddress);
+            Platform.Install(world, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
+            Platform.SetBackend(endpoints);
+            GameStart.Boot(world);
+            var bot = Bot.Attach(world, digs, lines.Add);
+
+            bool finished = network.RunUntil(() => bot.Finished, digs * 60);
+            foreach (var line in lines) output.WriteLine(line);
+            Assert.True(finished, "the bot did not finish");
+            Assert.Equal(0, bot.ExitCode);
+            var played = bot.Records;
+            var record = storedRecord(network);
+
+            Assert.Equal(2, transport.RepliesLost);
+            var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
+            if (transport.Claims != played.Count + 2) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs and 2 lost replies");
+            Assert.True(differences.Count == 0, string.Join("\n", differences));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task Two_runs_with_one_seed_from_fresh_installs_play_the_same_digs()
     {
         // Past the five scripted digs: the sixth is the server's own draw.
@@ -118,6 +159,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-seeded-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The ad provider's fills and delays are its own draws, outside the seed: every load fills at once here.
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
             var world = TestWorld.New(seed);
             using var network = new LockStep(world);

@@ -36,7 +36,7 @@ internal static class Reconciliation
             ("digs played", record.treasuresPlayed.ToString(), digs.Count.ToString()),
             ("gems", record.gems.ToString(), gems.ToString()),
             ("keys", record.keys.ToString(), keys.ToString()),
-            ("money", Math.Round((decimal)record.money, 2).ToString(CultureInfo.InvariantCulture), money.ToString(CultureInfo.InvariantCulture)),
+            ("money", Math.Round((decimal)record.money, 2).ToString("0.00", CultureInfo.InvariantCulture), money.ToString("0.00", CultureInfo.InvariantCulture)),
             ("treasures", treasures(record.treasures.Select(t => (t.name, t.rarity))), treasures(owned)),
             ("themes", record.unlockedThemes.Distinct().Count().ToString(), (1 + themesWon).ToString()),
         };
@@ -44,20 +44,32 @@ internal static class Reconciliation
     }
 }
 
-/// <summary>The game's transport to its server, counting the claims sent and the hammer refills the server sold.</summary>
+/// <summary>
+/// The game's transport to its server, counting the claims sent and the hammer refills the server sold. The claims
+/// whose numbers <see cref="LoseReply"/> names reach the server, which applies them, but their replies are lost and
+/// the game's wait for them runs out.
+/// </summary>
 internal sealed class CountingTransport() : DelegatingHandler(new SocketsHttpHandler())
 {
-    private int _claims, _hammers;
+    private int _claims, _hammers, _lost;
     public int Claims => Volatile.Read(ref _claims);
     public int HammerPurchases => Volatile.Read(ref _hammers);
+    public int RepliesLost => Volatile.Read(ref _lost);
+    public Func<int, bool> LoseReply = _ => false;
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
         var path = request.RequestUri!.AbsolutePath;
         var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
         // Every claim sent counts, answered or not: a claim sent twice is the fault to catch.
-        if (path.EndsWith("/Quillmoor-nextTreasure/invocations") && WireJson.Read<nextTreasureRequest>(body).claiming) Interlocked.Increment(ref _claims);
+        int claim = path.EndsWith("/Quillmoor-nextTreasure/invocations") && WireJson.Read<nextTreasureRequest>(body).claiming ? Interlocked.Increment(ref _claims) : 0;
         var response = await base.SendAsync(request, ct);
+        if (claim > 0 && LoseReply(claim))
+        {
+            Interlocked.Increment(ref _lost);
+            response.Dispose();
+            throw new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout elapsing.", new TimeoutException());
+        }
         if (response.IsSuccessStatusCode && !response.Headers.Contains("X-Amz-Function-Error")
             && path.EndsWith("/Quillmoor-useGems/invocations") && WireJson.Read<useGemsRequest>(body).hammers)
             Interlocked.Increment(ref _hammers);
