@@ -122,7 +122,8 @@ public partial class DigController
             requestFailed("reply not usable");
             return;
         }
-        if (awaitingFirstDig) firstDigArrived();
+        bool firstOfCheckIn = awaitingFirstDig;
+        if (firstOfCheckIn) firstDigArrived();
         digSerial++;
         PlayerPrefs.DeleteKey(PrefKeys.OpenDig);
         PlayerPrefs.DeleteKey(PrefKeys.CurrentTreasure);
@@ -139,7 +140,8 @@ public partial class DigController
         var catalogue = TreasureAssetsController.instance;
         int previous = catalogue.current;
         catalogue.current = response.currentTreasure.treasure;
-        if (previous != -1 && KeysController.instance.GotAllKeys())
+        // The first reply of a run never opens the lucky chests, also when it claims a dig left open before the restart.
+        if (previous != -1 && !firstOfCheckIn && KeysController.instance.GotAllKeys())
         {
             // The board is laid out from this reply once the lucky chests are over.
             current = response.currentTreasure;

@@ -159,6 +159,8 @@ public class BotEndToEndTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-seeded-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The ad provider's fills and delays are its own draws, outside the seed: every load fills at once here.
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
             var world = TestWorld.New(seed);
             using var network = new LockStep(world);

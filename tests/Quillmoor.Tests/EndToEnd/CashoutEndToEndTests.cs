@@ -23,6 +23,8 @@ public class CashoutEndToEndTests(ITestOutputHelper output)
         try
         {
             // The first start writes the server's files; the second runs with a threshold of 1 and money in every dig.
+            // Ads fill at once: a load's wall-clock delay would only hold up the frames that wait for it.
+            AdsFile.Write(serverFolder, fillRate: 1);
             await (await QuillmoorServer.StartAsync(serverFolder, seed: 3)).DisposeAsync();
             edit(Path.Combine(serverFolder, "gameConfig.json"), j => j["cashoutThreshold"] = 1);
             edit(Path.Combine(serverFolder, "tuning.json"), j => (j["moneyChance"], j["moneyMin"]) = (100, 0.3));

@@ -20,6 +20,8 @@ public class LoginBotTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-login-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // Ads fill at once: a load's wall-clock delay would only hold up the frames that wait for it.
+            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
             await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
             var world = TestWorld.New(seed: 11);
             using var network = new LockStep(world);

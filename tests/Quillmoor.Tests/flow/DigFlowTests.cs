@@ -262,6 +262,23 @@ public class DigFlowTests
     }
 
     [Fact]
+    public void With_three_keys_held_a_first_reply_that_claims_a_dig_left_open_lays_a_board_and_no_lucky_chests()
+    {
+        using var game = lobby(g => g.Backend.Player.keys = 3);
+        var lucky = LuckyChestsController.instance.luckyChestsPopup!;
+        var board = game.Dig.artifact;
+        // Closed at the completion popup: the next start claims the dig.
+        setLedger(gems: 4, found: 1);
+        AWS.OnTokenSaved();
+        game.RunUntilCalls(NextTreasure, 2);
+        Assert.True(game.Backend.Last<nextTreasureRequest>(NextTreasure).claiming);
+        Assert.True(game.RunUntil(() => !game.Loading.loadingScreen.activeSelf), "no lobby after the second start");
+        Assert.False(lucky.activeSelf);
+        Assert.NotSame(board, game.Dig.artifact);
+        Assert.Equal(3, KeysController.instance.collectedKeys);
+    }
+
+    [Fact]
     public void Three_keys_send_a_played_dig_to_the_lucky_chests_but_the_first_reply_of_a_run_lays_a_board()
     {
         using var game = lobby(g => g.Backend.Player.keys = 3);
