@@ -73,7 +73,7 @@ internal sealed class SqliteStore : Store
             if (log > _logLimitFrames)
             {
                 lock (_gate)
-                    if (!_disposed) CheckpointOn(_connection, "TRUNCATE");
+                    if (!_disposed) CheckpointOn(_connection, "RESTART");
                 // Requests that queued meanwhile found the gate taken and wait for whoever holds it.
                 Lead();
             }
@@ -89,8 +89,10 @@ internal sealed class SqliteStore : Store
         return true;
     }
 
-    // Passive in the background; truncating under the gate, which copies the rest and empties the log file, so the
-    // log starts over whatever the next write finds.
+    // Passive in the background; restarting under the gate, which copies the rest and waits for any reader of the
+    // log to finish, so that the next write starts it over. The file is kept (at most the size limit): emptying
+    // it as well held every request up several times longer, for the file system to give the space back and
+    // take it again.
     private static (long log, long copied) CheckpointOn(SqliteConnection connection, string mode = "PASSIVE")
     {
         using var cmd = connection.CreateCommand();

@@ -6,9 +6,9 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>The stand-in login provider: accounts with a name and an address, profile replies, renewal.</summary>
-public class LoginProviderTests : IAsyncLifetime
+public abstract class LoginProviderTests<TServer> : IAsyncLifetime where TServer : TestServer, new()
 {
-    private readonly TestServer _server = new();
+    private readonly TServer _server = new();
 
     public Task InitializeAsync() => _server.InitializeAsync();
     public Task DisposeAsync() => _server.DisposeAsync();
@@ -106,3 +106,7 @@ public class LoginProviderTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, expired);
     }
 }
+
+public sealed class LoginProviderTestsOnSqlite : LoginProviderTests<TestServer>;
+
+public sealed class LoginProviderTestsOnPostgres : LoginProviderTests<PostgresTestServer>;

@@ -5,9 +5,9 @@ using Quillmoor.Wire;
 namespace Quillmoor.Server.Tests;
 
 /// <summary>The push service and the operator's command that feeds it.</summary>
-public class PushTests : IAsyncLifetime
+public abstract class PushTests<TServer> : IAsyncLifetime where TServer : TestServer, new()
 {
-    private readonly TestServer _server = new();
+    private readonly TServer _server = new();
 
     public Task InitializeAsync() => _server.InitializeAsync();
     public Task DisposeAsync() => _server.DisposeAsync();
@@ -30,7 +30,8 @@ public class PushTests : IAsyncLifetime
     private (int code, string output, string error) Command(params string[] args)
     {
         var (output, error) = (new StringWriter(), new StringWriter());
-        int code = PushCommand.Run(["send", "--data", _server.Folder, .. args], output, error);
+        string[] database = _server.Database == null ? [] : ["--database", _server.Database];
+        int code = PushCommand.Run(["send", "--data", _server.Folder, .. database, .. args], output, error);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -90,3 +91,7 @@ public class PushTests : IAsyncLifetime
         Assert.Equal(["Your treasure awaits"], (await Poll(device.token, device.after)).Item2!.messages.Select(m => m.body));
     }
 }
+
+public sealed class PushTestsOnSqlite : PushTests<TestServer>;
+
+public sealed class PushTestsOnPostgres : PushTests<PostgresTestServer>;
