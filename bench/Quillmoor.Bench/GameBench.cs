@@ -38,20 +38,17 @@ internal sealed class HeadlessGame : IAsyncDisposable
     /// Frames until the condition holds: as fast as they run, or paced at 60 a second as in the window, where the
     /// game's own waits take their real time and work done meanwhile on other threads costs nothing.
     /// </summary>
-    public void RunUntil(Func<bool> done, bool paced = false, Func<bool>? waiting = null)
+    /// <param name="bot">A bot playing: its frames run as the headless program runs them.</param>
+    public void RunUntil(Func<bool> done, bool paced = false, Bot? bot = null)
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > 120) throw new TimeoutException("the game did not get there");
-            World.Frame();
-            if (!paced)
-            {
-                // As the headless program does: frames in which the bot only waits for the server do not spin.
-                if (waiting?.Invoke() == true) MainThread.AwaitReplies(TimeSpan.FromSeconds(1.0 / 60));
-                continue;
-            }
+            if (bot != null) bot.RunFrame(1.0 / 60);
+            else World.Frame();
+            if (!paced) continue;
             var due = TimeSpan.FromSeconds(++frames / 60.0) - clock.Elapsed;
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }
@@ -119,7 +116,7 @@ public class BotDigBench
     public void Dig()
     {
         var bot = Bot.Attach(_game.World, Digs, _ => { });
-        _game.RunUntil(() => bot.Finished, waiting: () => bot.WaitingForServer);
+        _game.RunUntil(() => bot.Finished, bot: bot);
         if (bot.ExitCode != 0) throw new InvalidOperationException("the bot could not play");
     }
 

@@ -190,10 +190,9 @@ public sealed class Runner(Options options)
     {
         while (true)
         {
-            _world.Frame(HeadlessStep);
+            if (_bot != null) _bot.RunFrame(HeadlessStep);
+            else _world.Frame(HeadlessStep);
             if (AfterFrame() is int code) return code;
-            // A bot that only waits for the server spends no processor on frames racing through the wait.
-            if (_bot is { WaitingForServer: true }) MainThread.AwaitReplies(TimeSpan.FromSeconds(HeadlessStep));
         }
     }
 

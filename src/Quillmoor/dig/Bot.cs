@@ -60,6 +60,22 @@ public sealed class Bot
     /// the bot wants is dimmed until one is ready. Until a reply comes, no frame changes anything the bot waits for.
     /// </summary>
     public bool WaitingForServer { get; private set; }
+    /// <summary>The bot's last decision was to let an ad on screen count down; nothing else moves until it is over.</summary>
+    public bool WatchingAd { get; private set; }
+
+    /// <summary>The clock's step of a headless frame in which the bot only watches an ad count down.</summary>
+    public const double AdWatchStep = 0.25;
+
+    /// <summary>
+    /// One frame of a run at full speed: while the bot only watches an ad count down, the frame takes a longer step of
+    /// the clock (the countdown keeps its rules and its length, in fewer frames); while it only waits for the server,
+    /// the loop waits for the reply, up to a frame's time, instead of racing through the wait.
+    /// </summary>
+    public void RunFrame(double step)
+    {
+        _world.Frame(WatchingAd ? AdWatchStep : step);
+        if (WaitingForServer) MainThread.AwaitReplies(TimeSpan.FromSeconds(step));
+    }
     public int ExitCode { get; private set; } = 1;
     public IReadOnlyList<DigRecord> Records => _records;
 
@@ -93,7 +109,7 @@ public sealed class Bot
             if (_wait > 0) _wait--;
             else
             {
-                WaitingForServer = false;
+                WaitingForServer = WatchingAd = false;
                 decide();
             }
         }
@@ -220,9 +236,13 @@ public sealed class Bot
             else tapNamed(error, "OkButton", 30);
             return;
         }
-        if (popups?.loadingPopup is { activeInHierarchy: true }) return;
-        // A player waits for a purchase to go through; so the same seed plays the same game however slow the reply.
-        if (GemsController.instance is { spending: true }) return;
+        // A player waits for the server's answer, and for a purchase to go through; so the same seed plays the same
+        // game however slow the reply.
+        if (popups?.loadingPopup is { activeInHierarchy: true } || GemsController.instance is { spending: true })
+        {
+            WaitingForServer = true;
+            return;
+        }
         // Messages lie above the money popups, so they are answered first.
         if (answerMessages()) return;
         if (answerMoneyPopups()) return;
@@ -342,7 +362,8 @@ public sealed class Bot
     public int AdsWatched { get; private set; }
     public int AdsSkipped { get; private set; }
     public int AdsNotFilled { get; private set; }
-    private int _rewardedSeen, _adFrames;
+    private int _rewardedSeen;
+    private float? _adSeenAt;
     private static readonly TimeSpan AdWaitLimit = TimeSpan.FromSeconds(20);
     private readonly System.Diagnostics.Stopwatch _adWait = new();
 
@@ -360,17 +381,19 @@ public sealed class Bot
         {
             // A skipped video is closed a second in; every other ad once its countdown is over.
             bool skip = screen.video && _rewardedSeen % 4 == 1;
-            if (screen.ended || skip && ++_adFrames > 60)
+            _adSeenAt ??= Time.unscaledTime;
+            if (screen.ended || skip && Time.unscaledTime - _adSeenAt > 1f)
             {
                 if (screen.video) _rewardedSeen++;
                 if (screen.ended) AdsWatched++;
                 else AdsSkipped++;
-                _adFrames = 0;
+                _adSeenAt = null;
                 tapIfShown(screen.close, 20);
             }
+            else WatchingAd = true;
             return true;
         }
-        _adFrames = 0;
+        _adSeenAt = null;
         if (AdmostController.instance?.loadingPopup is not { activeInHierarchy: true })
         {
             _adWait.Reset();
