@@ -272,6 +272,8 @@ public sealed unsafe class Renderer : IDisposable
         public ItemState state, seen;
         public PixelRect box, seenBox;
         public int lastUsed;
+        // Moved, grew or changed since the last frame: drawn as it is, for as long as that lasts.
+        public bool moving;
     }
 
     /// <summary>
@@ -290,7 +292,7 @@ public sealed unsafe class Renderer : IDisposable
         if (!_labels.TryGetValue(text, out var label)) _labels.Add(text, label = new Label());
         // A label that moves, grows or changes is drawn as it is until it holds still for a frame.
         bool still = label.seen == state && label.seenBox == d.ink;
-        (label.seen, label.seenBox) = (state, d.ink);
+        (label.seen, label.seenBox, label.moving) = (state, d.ink, !still);
         if (!still) return;
         label.lastUsed = _frameNumber;
         if (label.target.Id != 0 && label.state == state && label.box == d.ink) return;
@@ -421,6 +423,7 @@ public sealed unsafe class Renderer : IDisposable
                     new Vector4(sun.turn, sun.raySize.X, sun.raySize.Y, sun.glowSize), sun.center, 4 << 9 | Math.Clamp(sun.rays, 0, Sunburst.MostRays) << 12,
                     item.center, item.size, item.rotation, item.groupAlpha, item.clip,
                     new Vector4(sun.glowColor.r, sun.glowColor.g, sun.glowColor.b, sun.glowColor.a));
+                state = Held(sun, state);
                 var (min, max) = Box(item.center, item.size, item.rotation);
                 bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
                 if (tint.A == 255 && item.rotation % 360 == 0 && (sun.backdrop == null || IsOpaque(sun.backdrop)))
@@ -604,8 +607,24 @@ public sealed unsafe class Renderer : IDisposable
     private sealed class Burst
     {
         public RenderTexture2D target;
-        public ItemState state;
-        public int lastUsed;
+        public ItemState state, shown;
+        public int lastUsed, drawnAt, shownAt;
+    }
+
+    /// <summary>
+    /// Rays turning a few degrees a second and a glow breathing over seconds move a fraction of a pixel a frame
+    /// (a third of one in the sunburst's own picture), so the picture is drawn afresh at most every other frame,
+    /// which the eye does not tell from every frame; in between, the frame shows the one it has.
+    /// </summary>
+    private ItemState Held(Sunburst sun, in ItemState fresh)
+    {
+        if (!_bursts.TryGetValue(sun, out var burst) || burst.target.Id == 0) return fresh;
+        var shown = burst.shown;
+        bool hold = _frameNumber - burst.drawnAt == 1 && burst.shownAt == _frameNumber - 1
+            && (fresh with { numbers = shown.numbers, outline = shown.outline, more = shown.more }) == shown;
+        burst.shown = hold ? shown : fresh;
+        burst.shownAt = _frameNumber;
+        return burst.shown;
     }
 
     private void PrepareSunburst(Sunburst sun, in Drawn d)
@@ -622,7 +641,7 @@ public sealed unsafe class Renderer : IDisposable
             burst.target = NewTarget(w, h);
             Raylib.SetTextureFilter(burst.target.Texture, TextureFilter.Bilinear);
         }
-        burst.state = state;
+        (burst.state, burst.drawnAt) = (state, _frameNumber);
 
         // Drawn as the window would be, at the target's scale, with the rectangle's centre in the middle.
         var (half, perUnit, shift) = (_half, _pixelsPerUnit, _shift);
@@ -725,6 +744,9 @@ public sealed unsafe class Renderer : IDisposable
         var texture = new Texture2D { Id = id, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        // The texture is the copy that is drawn; a sprite that can paint itself again need not hold another.
+        IsOpaque(sprite);
+        sprite.ReleasePixels();
         return texture;
     }
 
@@ -876,8 +898,10 @@ public sealed unsafe class Renderer : IDisposable
         {
             var outline = Premultiply(text.outlineColor, alpha);
             float r = text.outlineWidth;
-            // More directions for thick outlines, so their corners stay round.
-            int steps = r * MathF.Abs(scale.X) * _pixelsPerUnit > 2.5f ? 16 : 8;
+            // More directions for thick outlines, so their corners stay round; a label on the move (a title popping
+            // up) is not still long enough for anyone to see its corners, and makes do with eight.
+            bool moving = _labels.TryGetValue(text, out var label) && label.moving;
+            int steps = r * MathF.Abs(scale.X) * _pixelsPerUnit > 2.5f && !moving ? 16 : 8;
             for (int k = 0; k < steps; k++)
             {
                 float a = k * MathF.Tau / steps;

@@ -5,12 +5,8 @@ namespace Quillmoor.art;
 
 public static partial class Art
 {
-    static Sprite draw(string name, float width, float height, Action<SKCanvas> paint) => cached(name, () =>
-    {
-        using var pic = new Pic(width, height);
-        paint(pic.canvas);
-        return pic.sprite(name);
-    });
+    static Sprite draw(string name, float width, float height, Action<SKCanvas> paint) =>
+        cached(name, () => Pic.painted(name, width, height, PixelsPerUnit, true, pic => paint(pic.canvas)));
 
     /// <summary>Six different boulders, 170 units square; each covers a buried object.</summary>
     public static Sprite[] Rocks => cached("rocks", () =>
@@ -44,12 +40,7 @@ public static partial class Art
     }
 
     /// <summary>The scratchable surface of a square: light earth, 200 units, opaque, to be tinted by the theme.</summary>
-    public static Sprite ScratchCover => cached("scratch cover", () =>
-    {
-        using var pic = new Pic(200, 200);
-        BoardArt.cover(pic);
-        return pic.sprite("scratch cover");
-    });
+    public static Sprite ScratchCover => cached("scratch cover", () => Pic.painted("scratch cover", 200, 200, PixelsPerUnit, true, BoardArt.cover));
 
     /// <summary>The soft round stamp a finger scratches with: 26 x 26 pixels, only its alpha matters.</summary>
     public static Sprite Brush => cached("brush", () =>

@@ -14,12 +14,8 @@ public static partial class Art
 
     static string hex(Color c) => $"{channel(c.r):X2}{channel(c.g):X2}{channel(c.b):X2}{channel(c.a):X2}";
 
-    static Sprite drawAt(string name, float width, float height, bool centred, Action<SKCanvas> paint) => cached(name, () =>
-    {
-        using var pic = new Pic(width, height, PixelsPerUnit, centred);
-        paint(pic.canvas);
-        return pic.sprite(name);
-    });
+    static Sprite drawAt(string name, float width, float height, bool centred, Action<SKCanvas> paint) =>
+        cached(name, () => Pic.painted(name, width, height, PixelsPerUnit, centred, pic => paint(pic.canvas)));
 
     /// <summary>
     /// A rounded panel for a rectangle of the given size in units, with a soft shadow drawn inside the picture
@@ -62,9 +58,7 @@ public static partial class Art
 
     static Sprite sliced(string name, Axis x, Axis y, Action<SKCanvas> paint) => cached(name, () =>
     {
-        using var pic = new Pic(x.draw, y.draw, PixelsPerUnit, centred: false);
-        paint(pic.canvas);
-        var made = pic.sprite(name);
+        var made = Pic.painted(name, x.draw, y.draw, PixelsPerUnit, false, pic => paint(pic.canvas));
         made.border = new System.Numerics.Vector4(x.start, y.end, x.end, y.start) * made.pixelsPerUnit;
         return made;
     });
@@ -80,12 +74,7 @@ public static partial class Art
     public static Sprite WhitePixel => cached("white pixel", () => new Sprite("white pixel", 1, 1, [255, 255, 255, 255]));
 
     /// <summary>The board's background earth, 800 x 1000 units at <see cref="TerrainPixelsPerUnit"/>, in light tones for the theme tint.</summary>
-    public static Sprite Terrain => cached("terrain", () =>
-    {
-        using var pic = new Pic(800, 1000, TerrainPixelsPerUnit);
-        Icons.terrain(pic);
-        return pic.sprite("terrain");
-    });
+    public static Sprite Terrain => cached("terrain", () => Pic.painted("terrain", 800, 1000, TerrainPixelsPerUnit, true, Icons.terrain));
 
     public static Sprite GemIcon => draw("gem icon", 60, 60, c => BoardArt.gem(c, 56));
     public static Sprite KeyIcon => draw("key icon", 64, 64, c => BoardArt.key(c, 64, Metal.gold));

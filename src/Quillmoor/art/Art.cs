@@ -83,12 +83,8 @@ public static partial class Art
     public static Sprite Treasure(int index)
     {
         checkIndex(index);
-        return cached("treasure" + index, () =>
-        {
-            using var pic = new Pic(Treasures.width, Treasures.height);
-            Treasures.draw(pic.canvas, TreasureCatalogue.NameOf(index), TreasureCatalogue.RarityOf(index));
-            return pic.sprite(treasureName(index));
-        });
+        return cached("treasure" + index, () => Pic.painted(treasureName(index), Treasures.width, Treasures.height, PixelsPerUnit, true,
+            pic => Treasures.draw(pic.canvas, TreasureCatalogue.NameOf(index), TreasureCatalogue.RarityOf(index))));
     }
 
     /// <summary>The treasure's outline as a dark, see-through recess, for the slots still waiting for their piece.</summary>

@@ -36,6 +36,23 @@ internal sealed class Pic : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// A picture painted by <paramref name="paint"/> on a new one: the sprite can paint itself again, so its pixels
+    /// need not stay in memory once the renderer holds them. The painting must come out the same every time.
+    /// </summary>
+    public static Sprite painted(string name, float widthUnits, float heightUnits, float pixelsPerUnit, bool centred, Action<Pic> paint)
+    {
+        Sprite once()
+        {
+            using var pic = new Pic(widthUnits, heightUnits, pixelsPerUnit, centred);
+            paint(pic);
+            return pic.sprite(name);
+        }
+        var made = once();
+        made.CanRedraw(() => once().Pixels);
+        return made;
+    }
+
     /// <summary>Copies a premultiplied bitmap into a sprite, un-premultiplying on the way.</summary>
     public static Sprite toSprite(SKBitmap bitmap, string name)
     {

@@ -283,6 +283,22 @@ public class ArtTests
         Assert.True(sum / total < 0.02f, $"alpha off by {sum / total:P1} overall");
     }
 
+    /// <summary>The renderer lets a picture's pixels go once its texture holds them; asked for again, they are painted the same.</summary>
+    [Fact]
+    public void A_picture_whose_pixels_were_let_go_is_painted_again_the_same()
+    {
+        var names = Pictures().Select(row => (string)row[0]).Where(n => n != "key slot");
+        var sprites = names.Select(picture).Concat([Art.Treasure(4), Art.Terrain, Art.ScratchCover]).ToList();
+        foreach (var s in sprites)
+        {
+            var before = s.Pixels.ToArray();
+            Assert.True(s.ReleasePixels(), s.name);
+            Assert.Equal(before, s.Pixels);
+        }
+        // Made from another picture's pixels, with nothing to paint it from: kept.
+        Assert.False(Art.KeySlotEmpty.ReleasePixels());
+    }
+
     [Fact]
     public void The_same_call_gives_the_same_sprite()
     {
