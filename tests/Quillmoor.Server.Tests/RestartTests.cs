@@ -146,7 +146,8 @@ public abstract class RestartTests<TServer>(TServer server) : IClassFixture<TSer
             var device = await TestClient.Create(server, login.userId, login.token);
             var check = new CheckAccountRequest { UID = device.Uid, gameName = "quillmoor" };
             Assert.True((await device.Invoke("Framework-CheckForAccount", check)).As<CheckAccountResponse>().accountFound);
-            Assert.Equal((77, 10), ((await device.Next()).playerData.gems, (await device.Next()).playerData.treasuresPlayed));
+            var p = (await device.Next()).playerData;
+            Assert.Equal((77, 10), (p.gems, p.treasuresPlayed));
             using var me = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "login/facebook/me?fields=name"));
             me.Headers.Authorization = new("Bearer", login.token);
             Assert.Contains("Rowan", await (await server.Http.SendAsync(me)).Content.ReadAsStringAsync());
