@@ -74,8 +74,9 @@ internal sealed class SqliteStore : Store
             {
                 lock (_gate)
                     if (!_disposed) CheckpointOn(_connection, "RESTART");
-                // Requests that queued meanwhile found the gate taken and wait for whoever holds it.
-                Lead();
+                // Requests that queued meanwhile found the gate taken and wait for whoever holds it: led from the
+                // thread pool, so that this checkpoint ends (and the next can begin) however long they keep coming.
+                LeadElsewhere();
             }
         }
         catch (Exception ex) when (ex is SqliteException or ObjectDisposedException or InvalidOperationException)
@@ -189,10 +190,15 @@ internal sealed class SqliteStore : Store
             if (Queued == 0) return;
             if (own != null && own.Done.Task.IsCompleted)
             {
-                ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(), this, preferLocal: false);
+                LeadElsewhere();
                 return;
             }
         }
+    }
+
+    private void LeadElsewhere()
+    {
+        if (Queued > 0) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(), this, preferLocal: false);
     }
 
     private void RunQueued()

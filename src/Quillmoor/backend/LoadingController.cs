@@ -31,6 +31,8 @@ public class LoadingController : Component
     public PlayerDataController? playerDataController;
     public Messaging? messaging;
     public StringVar? _email;
+    /// <summary>Offered on the loading screen after a failed check-in: without one there is no lobby, and only the player asks again.</summary>
+    public GameObject? retryButton;
 
     public bool loadedUser, initCheckDone, loadedGameStatus, doingInitChecks, loadedAWS;
     public string initChecksFunction = "Framework-InitCheck";
@@ -107,12 +109,14 @@ public class LoadingController : Component
 
     public void OnInitCheckReturned(string? err, InitChecksResponse response)
     {
-        // No retry: doingInitChecks stays set, so the loading screen stays behind the error popup.
+        // The game does not retry by itself: doingInitChecks stays set, so no login starts another; the player may.
         if (!string.IsNullOrEmpty(err))
         {
             PopupsManager.showError();
+            retryButton?.SetActive(true);
             return;
         }
+        retryButton?.SetActive(false);
         if (!PlayerPrefs.HasKey(PrefKeys.LocalUserDataSent)) PlayerPrefs.SetInt(PrefKeys.LocalUserDataSent, 1);
         OnUserInitChecksComplete();
         CurrencyController.instance?.setCurrency(response.currency);
@@ -128,6 +132,14 @@ public class LoadingController : Component
         else countryLookup();
         initCheckDone = true;
         doingInitChecks = false;
+    }
+
+    /// <summary>The loading screen's TRY AGAIN after a failed check-in.</summary>
+    public void retryInitChecks()
+    {
+        if (!doingInitChecks || retryButton is not { activeSelf: true }) return;
+        retryButton.SetActive(false);
+        DoServerInitChecks();
     }
 
     private void countryLookup()

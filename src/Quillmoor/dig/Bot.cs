@@ -251,6 +251,11 @@ public sealed class Bot
             tapNamed(login, "CloseButton", 10);
             return;
         }
+        if (loading.retryButton is { activeInHierarchy: true } retry)
+        {
+            tapNamed(loading.loadingScreen, retry.name, 30);
+            return;
+        }
         if (loading.loadingScreen.activeInHierarchy) return;
         if (playLuckyChests()) return;
         if (answerChest()) return;

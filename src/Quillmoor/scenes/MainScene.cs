@@ -89,6 +89,10 @@ public static class MainScene
         var (screen, bar, disclaimer) = LoadingScreen(t);
         loading.loadingScreen = screen;
         loading.loadingBar = bar;
+        var retry = Ui.Button(screen.transform, "RetryButton", new Vector2(0, -Screen.canvasHeight / 2 * 0.45f - 115), new Vector2(340, 90),
+            "TRY AGAIN", Palette.Go, loading.retryInitChecks);
+        retry.gameObject.SetActive(false);
+        loading.retryButton = retry.gameObject;
         if (root.GetComponentInChildren<MoneyController>(includeInactive: true) is { } money)
         {
             money.loadingDisclaimer = disclaimer;

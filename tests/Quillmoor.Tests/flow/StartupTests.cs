@@ -273,4 +273,33 @@ public class StartupTests
         Assert.False(popup.activeSelf);
         Assert.Single(game.Backend.Bodies("Framework-RecordEvent"), e => e.Contains("Error_Popup_Shown"));
     }
+
+    [Fact]
+    public void After_a_failed_check_in_the_loading_screen_offers_to_try_again_and_the_lobby_comes_with_its_reply()
+    {
+        using var game = new GameHarness();
+        int calls = 0;
+        game.Backend.Answer(InitCheck, _ => Interlocked.Increment(ref calls) == 1
+            ? ScriptedBackend.Error("database unavailable")
+            : """{"currency":"GBP","newUser":false,"DBID":"db-1","country":"GB"}""");
+        game.Start();
+        var retry = game.Loading.retryButton!;
+        var popup = PopupsManager.instance.errorPopup!;
+        Assert.True(game.RunUntil(() => popup.activeSelf), "no error popup");
+        Assert.True(retry.activeSelf);
+        // The game itself does not ask again.
+        game.RunFor(5);
+        Assert.Equal(1, game.Backend.Count(InitCheck));
+
+        popup.SetActive(false);
+        retry.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Assert.False(retry.activeSelf);
+        game.RunToLobby();
+        Assert.Equal(2, game.Backend.Count(InitCheck));
+        Assert.True(game.Loading.initCheckDone);
+        // Done: a stray press asks nothing.
+        game.Loading.retryInitChecks();
+        game.Settle();
+        Assert.Equal(2, game.Backend.Count(InitCheck));
+    }
 }
