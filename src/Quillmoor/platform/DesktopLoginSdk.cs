@@ -225,10 +225,12 @@ public sealed class DesktopLoginSdk : ILoginSdk
         try
         {
             PrivateFile.Write(path, JsonSerializer.Serialize(_store, Json));
+            WriteFailures.Written(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"{StoreFileName} cannot be written: {e.Message}");
+            // The login lasts for this run; the player is told it will not be remembered.
+            WriteFailures.Failed(path, e);
         }
     }
 

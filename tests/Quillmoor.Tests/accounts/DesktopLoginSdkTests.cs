@@ -92,6 +92,22 @@ public class DesktopLoginSdkTests : IAsyncLifetime
         Assert.Equal(user, second!.AccessToken!.UserId);
     }
 
+    [Fact]
+    public void A_login_store_that_cannot_be_written_still_logs_in_for_this_run_and_the_player_is_told()
+    {
+        Directory.CreateDirectory(Store);
+        var sdk = Started();
+        var result = LogIn(sdk, s =>
+        {
+            s.nameField.text = "Ann Digby";
+            s.emailField.text = "ann@example.com";
+            s.createButton.onClick.Invoke();
+        });
+        Assert.Null(result!.Error);
+        Assert.True(sdk.IsLoggedIn);
+        Assert.Contains(DesktopLoginSdk.StoreFileName + " cannot be written", WriteFailures.TakeNotice());
+    }
+
     [Theory]
     [InlineData("", "ann@example.com", "Please enter your name.")]
     [InlineData("Ann", "ann@", "Please enter your e-mail address")]
