@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         HearInterruptsEvenIfIgnored();
+        HoldLessNativeMemory();
         return Launch(args, Console.Out, Console.Error, o => new Runner(o).Run());
     }
 
@@ -29,6 +30,31 @@ public static class Program
         }
         finally { Marshal.FreeHGlobal(old); }
     }
+
+    /// <summary>
+    /// glibc's allocator keeps what the software renderer and the art's drawing free: an arena for each thread that
+    /// allocated at once, and large blocks in the heap once the first ones were freed (its moving threshold). Two
+    /// arenas, large blocks always mapped apart and free memory given back soon hold the process some 15 MB
+    /// smaller. What the environment sets for these is left alone; other C libraries are left as they are.
+    /// </summary>
+    private static void HoldLessNativeMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
+        try
+        {
+            foreach (var (option, value, variable) in new[]
+                     {
+                         (M_ARENA_MAX, 2, "MALLOC_ARENA_MAX"), (M_MMAP_THRESHOLD, 128 << 10, "MALLOC_MMAP_THRESHOLD_"),
+                         (M_TRIM_THRESHOLD, 128 << 10, "MALLOC_TRIM_THRESHOLD_"),
+                     })
+                if (Environment.GetEnvironmentVariable(variable) == null) mallopt(option, value);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    [DllImport("libc")]
+    private static extern int mallopt(int param, int value);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int sigaction(int signum, IntPtr act, IntPtr oldact);
