@@ -143,22 +143,38 @@ internal sealed partial class PostgresStore : Store
         return batch;
     }
 
-    private NpgsqlBatchCommand Command(string sql, (string name, object? value)[] args)
+    private static NpgsqlBatchCommand Command(string sql, (string name, object? value)[] args)
     {
-        var cmd = new NpgsqlBatchCommand(Statement(sql));
-        // Flags are stored as 0 and 1, as in SQLite.
-        foreach (var (name, value) in args)
-            cmd.Parameters.Add(new NpgsqlParameter(name[1..], value switch { null => DBNull.Value, bool b => b ? 1L : 0L, _ => value }));
+        var (text, names) = Statement(sql);
+        var cmd = new NpgsqlBatchCommand(text);
+        foreach (var name in names)
+        {
+            var i = Array.FindIndex(args, a => a.name == name);
+            if (i < 0) throw new ArgumentException($"no value for {name}: {sql}", nameof(args));
+            // Flags are stored as 0 and 1, as in SQLite.
+            cmd.Parameters.Add(new NpgsqlParameter { Value = args[i].value switch { null => DBNull.Value, bool b => b ? 1L : 0L, var v => v } });
+        }
         return cmd;
     }
 
     private Current InTransaction() =>
         _current?.Store == this ? _current : throw new InvalidOperationException("database used outside a transaction");
 
-    private static readonly ConcurrentDictionary<string, string> Statements = new();
+    private static readonly ConcurrentDictionary<string, (string text, string[] names)> Statements = new();
 
-    // The statements name their parameters "$name", which PostgreSQL reads as "@name".
-    private static string Statement(string sql) => Statements.GetOrAdd(sql, s => Parameter().Replace(s, "@$1"));
+    // The statements name their parameters "$name"; PostgreSQL numbers them, "$1" for the first name met. Sent
+    // numbered, a statement goes to the server as written, without the driver reading it through on every run.
+    private static (string text, string[] names) Statement(string sql) => Statements.GetOrAdd(sql, s =>
+    {
+        var names = new List<string>();
+        var text = Parameter().Replace(s, m =>
+        {
+            var i = names.IndexOf(m.Value);
+            if (i < 0) names.Add(m.Value);
+            return "$" + (i < 0 ? names.Count : i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        });
+        return (text, names.ToArray());
+    });
 
     [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
     private static partial Regex Parameter();
@@ -196,8 +212,7 @@ internal sealed partial class PostgresStore : Store
         {
             // Outside the transaction, so that no request's commit waits on the sweep's.
             using var connection = _source.OpenConnection();
-            using var sweep = new NpgsqlCommand("DELETE FROM seen_signatures WHERE expires < @now", connection);
-            sweep.Parameters.AddWithValue("now", at);
+            using var sweep = new NpgsqlBatch(connection) { BatchCommands = { Command("DELETE FROM seen_signatures WHERE expires < $now", [("$now", at)]) } };
             sweep.ExecuteNonQuery();
         }
         Write("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
