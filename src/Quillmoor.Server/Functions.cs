@@ -120,7 +120,10 @@ internal sealed class Functions
             caller.IdentityId);
         // A guest made before accounts were bound to their identity is bound to the first one that checks in.
         if (a.Kind == Accounts.Guest && a.IdentityId.Length == 0) a.IdentityId = caller.IdentityId;
-        a.Email = Cut(r.email);
+        // "guest" (or a blank) is what the game sends while the login's profile has not answered yet; it must not
+        // overwrite an address learned before.
+        var email = Cut(r.email).Trim();
+        if (email.Length > 2 && email != "guest" || a.Email.Length == 0) a.Email = email;
         a.Platform = Cut(r.platform);
         a.Version = Cut(r.version);
         Accounts.Save(_db, a);

@@ -66,6 +66,19 @@ public abstract class AccountTests<TServer>(TServer server) : IClassFixture<TSer
         Assert.True((await guest.CheckIn()).newUser);
     }
 
+    [Theory]
+    [InlineData("guest", "cai@example.com")]
+    [InlineData(" ", "cai@example.com")]
+    [InlineData("", "cai@example.com")]
+    [InlineData("new@example.com", "new@example.com")]
+    public async Task A_check_in_sent_before_the_profile_answered_keeps_the_address_known(string later, string kept)
+    {
+        var fb = await server.LoggedIn("Cai");
+        await fb.Invoke("Framework-InitCheck", new InitChecksRequest { UID = fb.Uid, email = "cai@example.com", version = "1.0.0", platform = "Android", gameName = "quillmoor" });
+        await fb.Invoke("Framework-InitCheck", new InitChecksRequest { UID = fb.Uid, email = later, version = "1.0.0", platform = "Android", gameName = "quillmoor" });
+        Assert.Equal(kept, server.Sql<string>("SELECT email FROM accounts WHERE uid = $u", ("$u", fb.Uid)));
+    }
+
     [Fact]
     public async Task Messages_report_the_last_one_seen()
     {
