@@ -4,7 +4,10 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// Holds one texture per sprite: created on first use, uploaded again only when the sprite's version moved,
-/// freed once the sprite has not been drawn for <see cref="KeepFrames"/> frames.
+/// freed once the sprite has not been drawn for <see cref="KeepFrames"/> frames. A sprite that has let its
+/// pixels go (<see cref="Sprite.ReleasePixels"/>) would have to paint them again to be uploaded anew, so its
+/// texture is the only copy: that one stays, held for as long as something else keeps the sprite, and is freed
+/// once the sprite is gone. The cache is thus bounded by the sprites drawn lately and those still alive.
 /// </summary>
 public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> update, Action<T> free)
 {
@@ -17,25 +20,43 @@ public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> up
     }
 
     private readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    // Unused textures of sprites without pixels, until the sprite is drawn again or collected.
+    private readonly List<(WeakReference<Sprite> sprite, Entry entry)> _kept = new();
     private readonly List<Sprite> _stale = new();
     private int _frame;
 
+    /// <summary>Textures held for sprites drawn lately.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Textures held for sprites not drawn lately that have no pixels to upload them from again.</summary>
+    public int KeptCount => _kept.Count;
 
     public T Get(Sprite sprite)
     {
         if (!_entries.TryGetValue(sprite, out var e))
         {
-            e = new Entry(create(sprite), sprite.Version);
+            e = Unkeep(sprite) ?? new Entry(create(sprite), sprite.Version);
             _entries.Add(sprite, e);
         }
-        else if (e.version != sprite.Version)
+        if (e.version != sprite.Version)
         {
             update(sprite, e.texture);
             e.version = sprite.Version;
         }
         e.lastUsed = _frame;
         return e.texture;
+    }
+
+    private Entry? Unkeep(Sprite sprite)
+    {
+        for (int i = 0; i < _kept.Count; i++)
+            if (_kept[i].sprite.TryGetTarget(out var s) && ReferenceEquals(s, sprite))
+            {
+                var e = _kept[i].entry;
+                _kept.RemoveAt(i);
+                return e;
+            }
+        return null;
     }
 
     /// <summary>Call once per drawn frame; frees what has gone unused (checked once a second or so, not every frame).</summary>
@@ -48,14 +69,24 @@ public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> up
             if (_frame - e.lastUsed > KeepFrames) _stale.Add(sprite);
         foreach (var s in _stale)
         {
-            free(_entries[s].texture);
+            var e = _entries[s];
             _entries.Remove(s);
+            if (s.HoldsPixels) free(e.texture);
+            else _kept.Add((new WeakReference<Sprite>(s), e));
         }
+        for (int i = _kept.Count - 1; i >= 0; i--)
+            if (!_kept[i].sprite.TryGetTarget(out _))
+            {
+                free(_kept[i].entry.texture);
+                _kept.RemoveAt(i);
+            }
     }
 
     public void Clear()
     {
         foreach (var e in _entries.Values) free(e.texture);
+        foreach (var (_, e) in _kept) free(e.texture);
         _entries.Clear();
+        _kept.Clear();
     }
 }

@@ -48,4 +48,45 @@ public class TextureCacheTests
         cache.Clear();
         Assert.Equal(0, cache.Count);
     }
+
+    [Fact]
+    public void A_sprite_without_pixels_keeps_its_texture_while_it_lives_and_frees_it_once_it_is_gone()
+    {
+        var cache = NewCache(keep: 60);
+        var (kept, keptTexture) = Drawn(cache, "kept");
+        int goneTexture = DrawnAndDropped(cache, "gone");
+        for (int f = 0; f < 180; f++) cache.EndFrame();
+        Assert.Equal((0, 2), (cache.Count, cache.KeptCount));
+        Assert.DoesNotContain($"free {keptTexture}", _log);
+
+        // Drawn again, the kept sprite gets its texture back, not a new one painted from its pixels.
+        Assert.Equal(keptTexture, cache.Get(kept));
+        Assert.False(kept.HoldsPixels);
+        Assert.Equal((1, 1), (cache.Count, cache.KeptCount));
+
+        // The other one is no longer referenced: collected, its texture goes.
+        for (int round = 0; round < 10 && !_log.Contains($"free {goneTexture}"); round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            for (int f = 0; f < 60; f++) cache.EndFrame();
+        }
+        Assert.Contains($"free {goneTexture}", _log);
+        Assert.Equal(0, cache.KeptCount);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int DrawnAndDropped(TextureCache<int> cache, string name) => Drawn(cache, name).texture;
+
+    /// <summary>A sprite that can paint itself again, drawn once, its pixels let go as the renderer does after uploading.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Sprite sprite, int texture) Drawn(TextureCache<int> cache, string name)
+    {
+        var s = new Sprite(name, 1, 1);
+        s.CanRedraw(() => new byte[4]);
+        int texture = cache.Get(s);
+        s.ReleasePixels();
+        return (s, texture);
+    }
 }
