@@ -23,7 +23,7 @@ internal static class Cloner
     /// <summary>The same, also handing back which template object, transform or component became which copy.</summary>
     public static GameObject Clone(GameObject template, Transform? parent, out IReadOnlyDictionary<object, object> copies)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(Entries(template), ReferenceEqualityComparer.Instance);
         copies = map;
         var copy = CopyTree(template, parent, map);
         object? Remap(object? value) => RemapValue(value, map);
@@ -76,6 +76,14 @@ internal static class Cloner
         // Restore the template's own flag without running lifecycle calls yet.
         go.SetActiveSilently(src.activeSelf);
         return go;
+    }
+
+    // What the copy's map will hold, so that it is made at its size once: each object, its transform, its components.
+    private static int Entries(GameObject src)
+    {
+        int n = 2 + src.components.Count;
+        foreach (var child in src.transform.children) n += Entries(child.gameObject);
+        return n;
     }
 
     private static object? RemapValue(object? v, Dictionary<object, object> map)
@@ -131,6 +139,9 @@ internal static class Cloner
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
+        // Most handlers are one method on one receiver: no list of them is made.
+        if (d.HasSingleTarget)
+            return d.Target != null && map.TryGetValue(d.Target, out var receiver) ? Delegate.CreateDelegate(d.GetType(), receiver, d.Method) : d;
         var parts = d.GetInvocationList();
         bool changed = false;
         var result = new Delegate[parts.Length];
@@ -152,8 +163,9 @@ internal static class Cloner
         if (_fields.TryGetValue(t, out var f)) return f;
         var list = new List<FieldInfo>();
         for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+            // A value or a text is never remapped; reading one would only box it.
             list.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-);
+                .Where(field => !field.FieldType.IsValueType && field.FieldType != typeof(string)));
         f = list.ToArray();
         _fields[t] = f;
         return f;

@@ -52,13 +52,13 @@ internal sealed class Functions
     public Task<byte[]> Invoke(string name, Caller caller, byte[] payload, string payloadHash) => _table[name](caller, payload, payloadHash);
 
     /// <summary>
-    /// Runs a request's work in one transaction. Where instances share the database the request's signature is
-    /// recorded with its changes, so that the same request sent to another is refused, and kept when the work
-    /// refuses, so that a request refused once cannot pass later on another instance.
+    /// Runs a request's work in one transaction. The request's signature is recorded with its changes, so that
+    /// the same request sent to another instance, or to this one after a restart, is refused; and kept when the
+    /// work refuses, so that a request refused once cannot pass later.
     /// </summary>
     private async Task<T> Run<T>(Caller caller, Func<T> work)
     {
-        if (!_db.Shared || caller.Signature is not { } signature) return await _db.RunAsync(work);
+        if (caller.Signature is not { } signature) return await _db.RunAsync(work);
         try
         {
             return await _db.RunAsync(() =>

@@ -202,8 +202,6 @@ internal sealed partial class PostgresStore : Store
 
     private long _nextSweep;
 
-    public override bool Shared => true;
-
     /// <summary>Sent with the commit; a signature another instance recorded first fails the whole transaction.</summary>
     public override void Accepted(AcceptedSignature signature)
     {

@@ -448,6 +448,22 @@ internal sealed class SqliteStore : Store
         return cmd;
     }
 
+    private long _nextSweep;
+
+    /// <summary>Under the gate, with the request's own changes: a restart forgets nothing a replay could use.</summary>
+    public override void Accepted(AcceptedSignature signature)
+    {
+        var at = signature.At.ToUnixTimeSeconds();
+        if (_nextSweep <= at)
+        {
+            _nextSweep = at + 60;
+            Execute("DELETE FROM seen_signatures WHERE expires < $now", ("$now", at));
+        }
+        if (Execute("INSERT OR IGNORE INTO seen_signatures (signature, expires) VALUES ($s, $e)",
+                ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", signature.Expires.ToUnixTimeSeconds())) == 0)
+            throw new SignatureReused();
+    }
+
     public override void Dispose()
     {
         lock (_gate)

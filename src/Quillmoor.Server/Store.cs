@@ -148,18 +148,12 @@ internal abstract class Store : IDisposable
     {
     }
 
-    /// <summary>Whether several instances may share this database, so that <see cref="Accepted"/> records anything.</summary>
-    public virtual bool Shared => false;
-
     /// <summary>
-    /// Where several instances share the database: records, in the transaction under way, a request's signature,
-    /// so that the same request sent to another is refused. The transaction fails with <see cref="SignatureReused"/>
-    /// when one of them had already recorded it. Nothing where one process serves the database alone and its own
-    /// memory is the record.
+    /// Records, in the transaction under way, a request's signature, so that the same request is refused when sent
+    /// to another instance over this database, or to this one after a restart. The transaction fails with
+    /// <see cref="SignatureReused"/> when the signature was recorded before.
     /// </summary>
-    public virtual void Accepted(AcceptedSignature signature)
-    {
-    }
+    public abstract void Accepted(AcceptedSignature signature);
 
     protected static T? Convert<T>(object? value)
     {

@@ -102,8 +102,17 @@ public abstract class RestartTests<TServer>(TServer server) : IClassFixture<TSer
     private async Task<Func<Task>> Purchase()
     {
         var c = await Veteran(new PlayerData { gems = 100 });
-        Assert.Equal(70, (await c.Invoke("Quillmoor-useGems", new useGemsRequest { UID = c.Uid, hammers = true })).As<useGemsResponse>().gems);
-        return async () => Assert.Equal(70, (await c.Next()).playerData.gems);
+        var json = WireJson.Write(new useGemsRequest { UID = c.Uid, hammers = true });
+        var signed = c.Signed("Quillmoor-useGems", json);
+        var copy = TestClient.Copy(signed, json);
+        Assert.Equal(70, (await c.Send(signed)).As<useGemsResponse>().gems);
+        return async () =>
+        {
+            // The purchase captured on its way and sent again, within its signature's lifetime, pays nothing.
+            var replay = await c.Send(TestClient.Copy(copy, json));
+            Assert.Equal((System.Net.HttpStatusCode.Forbidden, true), (replay.Status, replay.Body.Contains("already been used")));
+            Assert.Equal(70, (await c.Next()).playerData.gems);
+        };
     }
 
     private async Task<Func<Task>> Theme()
