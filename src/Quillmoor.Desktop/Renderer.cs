@@ -63,7 +63,7 @@ public sealed unsafe class Renderer : IDisposable
     private RenderTexture2D _cache;
     private float _cachedScale;
     // The kept frame missed the last frame, which went straight to the window; the height of where drawing goes.
-    private bool _keptBehind;
+    private bool _keptBehind, _lastWhole;
     private int _target;
     private int _frameNumber;
     private string? _capturePath;
@@ -112,9 +112,13 @@ public sealed unsafe class Renderer : IDisposable
             if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
         var dirty = _damage.End();
-        // A frame that changes everywhere is drawn straight into the window; the kept one is then behind, and the
-        // next frame that changes less draws it whole.
-        bool direct = dirty.Count == 1 && dirty[0] == window;
+        // A frame that changes everywhere, after one that did too, is drawn straight into the window; the kept one
+        // is then behind, and the next frame that changes less draws it whole. The first such frame still goes into
+        // the kept one: where whole frames come between small ones (a backdrop that moves every other frame), the
+        // small ones then stay small.
+        bool whole = dirty.Count == 1 && dirty[0] == window;
+        bool direct = whole && _lastWhole;
+        _lastWhole = whole;
         _whole[0] = window;
         if (!direct && _keptBehind) dirty = _whole;
 
