@@ -88,6 +88,27 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>A popup's picture stays below its title ribbon, clear by a margin, instead of touching it.</summary>
+    [Fact]
+    public void the_pictures_of_a_popup_stay_clear_of_its_title_ribbon()
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        var faults = new List<string>();
+        foreach (var panel in Descendants(MainScene.Build()).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+        {
+            if (panel.transform.Find("Ribbon") is not { } ribbon) continue;
+            float below = CanvasRect.Of(ribbon).yMin;
+            foreach (var picture in panel.transform.Children.Select(c => c.gameObject)
+                         .Where(c => c.GetComponent<Image>() != null && c.GetComponent<Button>() == null && c != ribbon.gameObject && !c.name.Contains("Glow") && c.name != "Rays"))
+            {
+                var r = CanvasRect.Of(picture.transform);
+                if (r.yMax > below - 12) faults.Add($"{PathOf(picture)} {Show(r)} reaches the ribbon's foot at {below:0}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
     private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
         Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
