@@ -59,6 +59,35 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// A popup's buttons stand clear of its panel's edge: a button on the rim looks cut off. Close buttons sit on
+    /// the corner on purpose and are left out.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_buttons_of_a_popup_stand_inside_its_panel(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var ads = new GameObject("AdMediation");
+        AdScenes.Ad(ads.transform, () => false);
+        var faults = new List<string>();
+        const float margin = 16;
+        foreach (var scene in new[] { MainScene.Build(), ads })
+            foreach (var panel in Descendants(scene).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+            {
+                var p = CanvasRect.Of(panel.transform);
+                foreach (var button in panel.transform.Children.Select(c => c.gameObject)
+                             .Where(c => c.GetComponent<Button>() != null && !c.name.Contains("Close")))
+                {
+                    var r = CanvasRect.Of(button.transform);
+                    if (r.xMin < p.xMin + margin || r.xMax > p.xMax - margin || r.yMin < p.yMin + margin || r.yMax > p.yMax - margin)
+                        faults.Add($"{PathOf(button)} {Show(r)} reaches the rim of its panel {Show(p)}");
+                }
+            }
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
     private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
         Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
