@@ -109,6 +109,22 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>What a share says shows in the window and leaves the found treasure's buttons in sight.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_share_note_stays_in_the_window_and_off_the_found_treasures_buttons(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var note = CanvasRect.Of(Ui.Find(Ui.Find(main, "ShareToast")!, "Toast")!.transform);
+        var half = Screen.visibleSize / 2;
+        Assert.True(note.yMin >= -half.Y && note.yMax <= half.Y, $"the note {Show(note)} leaves the window at {width}x{height}");
+        var found = Ui.Find(main, "ArtifactCompletedPopup")!;
+        foreach (var button in Descendants(found).Where(o => o.GetComponent<Button>() != null))
+            Assert.False(Overlap(note, CanvasRect.Of(button.transform)), $"the note {Show(note)} covers {PathOf(button)} at {width}x{height}");
+    }
+
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
     private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
         Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
