@@ -24,6 +24,16 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
-var app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, quiet: false, database, secretFile);
+Microsoft.AspNetCore.Builder.WebApplication app;
+try
+{
+    app = QuillmoorServer.Build(data, ["--urls", urls], TimeProvider.System, quiet: false, database, secretFile);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+{
+    // A data folder the server cannot use is the operator's to mend: say what is wrong, without a stack trace.
+    Console.Error.WriteLine("Quillmoor.Server cannot start: " + ex.Message);
+    return 1;
+}
 await app.RunAsync();
 return 0;

@@ -100,6 +100,8 @@ internal sealed class ServerFiles
     public byte[] LoadOrCreateSecret(string? path = null)
     {
         path ??= Path.Combine(Folder, SecretFile);
+        // Otherwise creating it below would fail with "already exists", which says nothing of what is in the way.
+        if (Directory.Exists(path)) throw new IOException("the server secret's place is taken by a folder: " + path);
         for (var attempt = 0; ; attempt++)
         {
             if (File.Exists(path))

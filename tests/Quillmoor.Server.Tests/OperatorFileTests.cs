@@ -118,4 +118,13 @@ public class OperatorFileTests(TestServer server) : IClassFixture<TestServer>
             Later();
         }
     }
+
+    [Fact]
+    public void A_folder_where_the_secret_belongs_is_named_as_what_is_in_the_way()
+    {
+        var folder = Path.Combine(server.Folder, "blocked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, ServerFiles.SecretFile));
+        var e = Assert.Throws<IOException>(() => new ServerFiles(folder).LoadOrCreateSecret());
+        Assert.Contains("taken by a folder", e.Message);
+    }
 }

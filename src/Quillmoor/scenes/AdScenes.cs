@@ -65,8 +65,9 @@ internal static class AdScenes
             "Please tick the box to confirm your age first.", 26, Palette.Stop, outlined: false).gameObject;
         consent.agePopup.SetActive(false);
 
-        Ui.Button(panel, "AcceptButton", new Vector2(0, -240), new Vector2(460, 104), "YES, SUIT MY INTERESTS", Palette.Go, consent.AcceptPressed, 34);
-        Ui.Button(panel, "DeclineButton", new Vector2(0, -342), new Vector2(460, 90), "NO, KEEP THEM GENERAL", Palette.Calm, consent.DeclinePressed, 30);
+        // The second button keeps clear of the panel's rim.
+        Ui.Button(panel, "AcceptButton", new Vector2(0, -232), new Vector2(460, 96), "YES, SUIT MY INTERESTS", Palette.Go, consent.AcceptPressed, 34);
+        Ui.Button(panel, "DeclineButton", new Vector2(0, -328), new Vector2(460, 88), "NO, KEEP THEM GENERAL", Palette.Calm, consent.DeclinePressed, 30);
         return popup;
     }
 

@@ -51,7 +51,7 @@ public static class CollectionScene
         float arrowY = pageY - PageSize.Y / 2 - 80;
         book.previous = Ui.RoundButton(t, "Previous", new Vector2(-250, arrowY), 110, Art.ArrowLeft, Palette.Calm, book.previousPressed).gameObject;
         book.next = Ui.RoundButton(t, "Next", new Vector2(250, arrowY), 110, Art.ArrowRight, Palette.Calm, book.nextPressed).gameObject;
-        Ui.Label(t, "Hint", new Vector2(0, arrowY), new Vector2(340, 60), "SWIPE TO TURN", 28, Palette.Ink, outlined: false);
+        Ui.Label(t, "Hint", new Vector2(0, arrowY), new Vector2(340, 60), "SWIPE TO TURN", 28);
 
         var popup = Ui.Popup(screen.transform, "TreasurePopup", PopupScenes.PanelSize, "", sortingOrder + 2, out var panel);
         Ui.Picture(panel, "Glow", new Vector2(0, 80), new Vector2(560, 560), Art.TitleGlow).color = Palette.Gold.WithAlpha(0.7f);

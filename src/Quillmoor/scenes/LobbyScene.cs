@@ -41,8 +41,7 @@ public static class LobbyScene
         var play = Ui.Button(t, "PlayButton", new Vector2(0, playY), new Vector2(460, 160), "PLAY", Palette.Go, () => lobby.SetActive(false), 80);
         Ui.Picture(play.transform, "Play", new Vector2(-160, 2), new Vector2(70, 70), Art.Play);
         play.gameObject.AddComponent<Breathe>();
-        Ui.Label(t, "Hint", new Vector2(0, playY - 120), new Vector2(640, 50), "Scratch the squares and find the treasure!", 30,
-            Palette.Ink, outlined: false);
+        Ui.Label(t, "Hint", new Vector2(0, playY - 120), new Vector2(640, 50), "Scratch the squares and find the treasure!", 30);
 
         var toast = Toast.Build(t, new Vector2(0, playY + 130));
         menuButton(t, "CollectionButton", new Vector2(-230, row), Art.Book, "COLLECTION", Palette.Calm, toast);

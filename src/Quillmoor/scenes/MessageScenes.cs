@@ -28,7 +28,8 @@ internal static class MessageScenes
         var popup = Ui.Popup(parent, "FullScreenMessage", PopupScenes.PanelSize, "NEWS", MessageOrder, out var panel);
         var message = popup.AddComponent<MessagePopup>();
         message._title = Ui.Find(popup, "Title")!.GetComponent<Text>();
-        message._image = Ui.Picture(panel, "Image", new Vector2(0, 190), new Vector2(520, 220), null);
+        // Clear of the title ribbon above it.
+        message._image = Ui.Picture(panel, "Image", new Vector2(0, 180), new Vector2(520, 200), null);
         message._body = Ui.Label(panel, "Body", new Vector2(0, -20), new Vector2(560, 190), "", 34, Palette.Ink, outlined: false, bold: false);
         message._bodyTakesPictureRoom = true;
         message._buttonPanel = buttonPanel(panel, new Vector2(0, -238));

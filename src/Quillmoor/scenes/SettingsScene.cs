@@ -127,11 +127,14 @@ internal static class SettingsScene
         return popup;
     }
 
-    /// <summary>Where a share says what became of its picture: above every popup, long enough to read a folder's name.</summary>
+    /// <summary>
+    /// Where a share says what became of its picture: above every popup, long enough to read a folder's name, and low,
+    /// below the found treasure's buttons, so that they stay in sight on the squattest screen too.
+    /// </summary>
     public static Toast ShareToast(Transform parent)
     {
         var layer = Ui.Layer(parent, "ShareToast", PopupScenes.AdOrder + 4);
-        var toast = Toast.Build(layer.transform, new Vector2(0, -200), new Vector2(700, 150));
+        var toast = Toast.Build(layer.transform, new Vector2(0, -445), new Vector2(700, 140));
         toast.seconds = 4f;
         layer.SetActive(true);
         return toast;

@@ -38,8 +38,7 @@ public static class ThemeStoreScene
         Ui.Label(buy.transform, "Text", new Vector2(-70, 3), new Vector2(260, 90), "RANDOM", 44);
         Ui.Icon(buy.transform, "Gem", new Vector2(95, 0), Art.GemIcon, 0.9f);
         themes.buyThemeCost = Ui.Label(buy.transform, "Cost", new Vector2(170, 3), new Vector2(110, 80), "", 42, Palette.Gold);
-        Ui.Label(t, "Hint", new Vector2(0, buyY - 100), new Vector2(640, 50), "Tap a theme you own to paint your digs in it.", 28,
-            Palette.Ink, outlined: false);
+        Ui.Label(t, "Hint", new Vector2(0, buyY - 100), new Vector2(640, 50), "Tap a theme you own to paint your digs in it.", 28);
 
         screen.SetActive(false);
         return screen;

@@ -59,6 +59,72 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// A popup's buttons stand clear of its panel's edge: a button on the rim looks cut off. Close buttons sit on
+    /// the corner on purpose and are left out.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_buttons_of_a_popup_stand_inside_its_panel(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var ads = new GameObject("AdMediation");
+        AdScenes.Ad(ads.transform, () => false);
+        var faults = new List<string>();
+        const float margin = 16;
+        foreach (var scene in new[] { MainScene.Build(), ads })
+            foreach (var panel in Descendants(scene).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+            {
+                var p = CanvasRect.Of(panel.transform);
+                foreach (var button in panel.transform.Children.Select(c => c.gameObject)
+                             .Where(c => c.GetComponent<Button>() != null && !c.name.Contains("Close")))
+                {
+                    var r = CanvasRect.Of(button.transform);
+                    if (r.xMin < p.xMin + margin || r.xMax > p.xMax - margin || r.yMin < p.yMin + margin || r.yMax > p.yMax - margin)
+                        faults.Add($"{PathOf(button)} {Show(r)} reaches the rim of its panel {Show(p)}");
+                }
+            }
+        Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>A popup's picture stays below its title ribbon, clear by a margin, instead of touching it.</summary>
+    [Fact]
+    public void the_pictures_of_a_popup_stay_clear_of_its_title_ribbon()
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        var faults = new List<string>();
+        foreach (var panel in Descendants(MainScene.Build()).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+        {
+            if (panel.transform.Find("Ribbon") is not { } ribbon) continue;
+            float below = CanvasRect.Of(ribbon).yMin;
+            foreach (var picture in panel.transform.Children.Select(c => c.gameObject)
+                         .Where(c => c.GetComponent<Image>() != null && c.GetComponent<Button>() == null && c != ribbon.gameObject && !c.name.Contains("Glow") && c.name != "Rays"))
+            {
+                var r = CanvasRect.Of(picture.transform);
+                if (r.yMax > below - 12) faults.Add($"{PathOf(picture)} {Show(r)} reaches the ribbon's foot at {below:0}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>What a share says shows in the window and leaves the found treasure's buttons in sight.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_share_note_stays_in_the_window_and_off_the_found_treasures_buttons(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var note = CanvasRect.Of(Ui.Find(Ui.Find(main, "ShareToast")!, "Toast")!.transform);
+        var half = Screen.visibleSize / 2;
+        Assert.True(note.yMin >= -half.Y && note.yMax <= half.Y, $"the note {Show(note)} leaves the window at {width}x{height}");
+        var found = Ui.Find(main, "ArtifactCompletedPopup")!;
+        foreach (var button in Descendants(found).Where(o => o.GetComponent<Button>() != null))
+            Assert.False(Overlap(note, CanvasRect.Of(button.transform)), $"the note {Show(note)} covers {PathOf(button)} at {width}x{height}");
+    }
+
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
     private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
         Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
