@@ -10,8 +10,18 @@ namespace Quillmoor.Server;
 /// credentials this server issued; a function's failure is answered the way the service does (status 200,
 /// an X-Amz-Function-Error header and an errorMessage body), never as an error page.
 /// </summary>
-internal sealed partial class LambdaEndpoint(Functions functions, Issuer issuer)
+internal sealed partial class LambdaEndpoint
 {
+    private readonly Functions functions;
+    private readonly Issuer issuer;
+
+    public LambdaEndpoint(Functions functions, Issuer issuer, Store store)
+    {
+        this.functions = functions;
+        this.issuer = issuer;
+        _replays.Remember(store.Recorded(issuer.UtcNow));
+    }
+
     public const int MaxBody = 256 * 1024;
     /// <summary>Beyond this the host drops the connection without reading on.</summary>
     public const int HardBodyLimit = 8 * 1024 * 1024;

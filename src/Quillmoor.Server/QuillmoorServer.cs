@@ -43,7 +43,7 @@ public static class QuillmoorServer
         var store = Store.Open(files.DatabasePath, database);
         var issuer = new Issuer(files.LoadOrCreateSecret(secretFile), clock);
         var functions = new Functions(store, files, issuer, seed);
-        var lambda = new LambdaEndpoint(functions, issuer);
+        var lambda = new LambdaEndpoint(functions, issuer, store);
         var identity = new IdentityEndpoint(store, issuer);
 
         // No settings file is reloaded while running: left on, the host watches its working folder and every

@@ -14,6 +14,14 @@ internal sealed class ReplayWindow(TimeSpan lifetime)
     private readonly HashSet<UInt128> _seen = [];
     private readonly PriorityQueue<UInt128, DateTimeOffset> _expiries = new();
 
+    /// <summary>Signatures accepted before this host started, refused like its own until they expire.</summary>
+    public void Remember(IEnumerable<(UInt128 key, DateTimeOffset expires)> accepted)
+    {
+        lock (_lock)
+            foreach (var (key, expires) in accepted)
+                if (_seen.Add(key)) _expiries.Enqueue(key, expires);
+    }
+
     /// <summary>Null when this signature was accepted before; otherwise remembers it until it could no longer be valid.</summary>
     public AcceptedSignature? TryAccept(string signature, DateTimeOffset signedAt, DateTimeOffset now)
     {

@@ -450,19 +450,31 @@ internal sealed class SqliteStore : Store
 
     private long _nextSweep;
 
-    /// <summary>Under the gate, with the request's own changes: a restart forgets nothing a replay could use.</summary>
+    /// <summary>
+    /// Under the gate, with the request's own changes. The host's replay window has already refused a signature
+    /// seen before; this copy is only for the window of a host started again on this file (see <see cref="Recorded"/>).
+    /// </summary>
     public override void Accepted(AcceptedSignature signature)
     {
         var at = signature.At.ToUnixTimeSeconds();
         if (_nextSweep <= at)
         {
             _nextSweep = at + 60;
-            Execute("DELETE FROM seen_signatures WHERE expires < $now", ("$now", at));
+            Execute("DELETE FROM accepted_signatures WHERE expires < $now", ("$now", at));
         }
-        if (Execute("INSERT OR IGNORE INTO seen_signatures (signature, expires) VALUES ($s, $e)",
-                ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", signature.Expires.ToUnixTimeSeconds())) == 0)
-            throw new SignatureReused();
+        Execute("INSERT INTO accepted_signatures (expires, signature) VALUES ($e, $s)",
+            ("$e", signature.Expires.ToUnixTimeSeconds()), ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)));
     }
+
+    public override IReadOnlyList<(UInt128 key, DateTimeOffset expires)> Recorded(DateTimeOffset now) => Run(() =>
+    {
+        var recorded = new List<(UInt128, DateTimeOffset)>();
+        using var r = Query("SELECT signature, expires FROM accepted_signatures WHERE expires >= $now", ("$now", now.ToUnixTimeSeconds()));
+        while (r.Read())
+            if (UInt128.TryParse(r.GetString(0), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var key))
+                recorded.Add((key, DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))));
+        return (IReadOnlyList<(UInt128, DateTimeOffset)>)recorded;
+    });
 
     public override void Dispose()
     {

@@ -95,6 +95,15 @@ internal abstract class Store : IDisposable
         """,
         // The identity that made a guest account; older accounts are bound at their next check-in.
         "ALTER TABLE accounts ADD COLUMN identity_id TEXT NOT NULL DEFAULT ''",
+        // Signatures a host that serves its database alone accepted, in the order it accepted them, read back when
+        // it starts again: appended, never looked up, so recording one costs a commit next to nothing.
+        """
+        CREATE TABLE accepted_signatures (
+            expires INTEGER NOT NULL,
+            signature TEXT NOT NULL
+        );
+        CREATE INDEX accepted_signatures_expiry ON accepted_signatures (expires);
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -154,6 +163,12 @@ internal abstract class Store : IDisposable
     /// <see cref="SignatureReused"/> when the signature was recorded before.
     /// </summary>
     public abstract void Accepted(AcceptedSignature signature);
+
+    /// <summary>
+    /// The signatures recorded here that could still pass the clock check at <paramref name="now"/>, for a host
+    /// that starts again to refuse them too; none where the database itself refuses a signature seen before.
+    /// </summary>
+    public virtual IReadOnlyList<(UInt128 key, DateTimeOffset expires)> Recorded(DateTimeOffset now) => [];
 
     protected static T? Convert<T>(object? value)
     {
