@@ -17,130 +17,84 @@ public class BotEndToEndTests(ITestOutputHelper output)
     [Fact]
     public async Task Ten_digs_from_a_fresh_install_leave_the_server_holding_exactly_what_they_credited()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
-            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"));
-            var world = TestWorld.New(seed: 7);
-            using var network = new LockStep(world);
-            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
-            Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
-            GameStart.Boot(world);
-            var bot = Bot.Attach(world, 10, output.WriteLine);
+        await using var install = await FreshInstall.Start(seed: 7, serverSeed: null, shortAds: false);
+        var network = install.Network;
+        var bot = Bot.Attach(install.World, 10, output.WriteLine);
 
-            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
-            if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
-                foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
-            Assert.Equal(0, bot.ExitCode);
-            var digs = bot.Records;
-            Assert.Equal(10, digs.Count);
+        Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
+        if (bot.ExitCode != 0 && Platform.Services.Log is FakeLog log)
+            foreach (var line in log.Lines.TakeLast(60)) output.WriteLine("log: " + line);
+        Assert.Equal(0, bot.ExitCode);
+        var digs = bot.Records;
+        Assert.Equal(10, digs.Count);
 
-            var record = storedRecord(network);
+        var record = storedRecord(network);
 
-            var differences = Reconciliation.Differences(digs, record, GameConfig.instance.config);
-            Assert.True(differences.Count == 0, string.Join("\n", differences));
-            // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
-            Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
-            Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
+        var differences = Reconciliation.Differences(digs, record, GameConfig.instance.config);
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
+        // The five scripted digs come first, with the script's rarities; the game's live record is the server's.
+        Assert.Equal([0, 0, 0, 1, 1], digs.Take(5).Select(d => d.rarity));
+        Assert.Equal(record.gems, Quillmoor.player.PlayerDataController.player.gems);
 
-            // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
-            // unanswered; once the frames have settled, none is still on its way.
-            network.Settle();
-            var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
-            var counted = adCounts(Path.Combine(folder, "server"));
-            Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
-            Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        // The server counted every ad the bot saw start, and every one it watched to the end. The counts go out
+        // unanswered; once the frames have settled, none is still on its way.
+        network.Settle();
+        var expected = (bot.AdsWatched + bot.AdsSkipped, bot.AdsWatched);
+        var counted = adCounts(install.ServerFolder);
+        Assert.True(counted == expected, $"the server counted {counted} ads started and finished, the bot {expected}");
+        Assert.True(bot.AdsSkipped > 0 && bot.AdsWatched > bot.AdsSkipped, bot.AdsSummary);
     }
 
     [Fact]
     public async Task Three_hundred_digs_leave_the_server_holding_what_the_bots_lines_add_up_to_and_one_claim_each()
     {
         const int digs = 300;
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-soak-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
-        try
-        {
-            // Ads fill every time and last a tenth of a second: the soak is about the record, not their length.
-            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
-            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: 11);
-            var world = TestWorld.New(seed: 11);
-            using var network = new LockStep(world);
-            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
-            var transport = new CountingTransport();
-            var endpoints = BackendEndpoints.OneBase(server.BaseAddress);
-            Platform.Install(world, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
-            Platform.SetBackend(endpoints);
-            GameStart.Boot(world);
-            var bot = Bot.Attach(world, digs, lines.Add);
+        // Ads fill every time and last a tenth of a second: the soak is about the record, not their length.
+        var transport = new CountingTransport();
+        await using var install = await FreshInstall.Start(seed: 11, serverSeed: 11, shortAds: true, transport);
+        var network = install.Network;
+        var bot = Bot.Attach(install.World, digs, lines.Add);
 
-            bool finished = network.RunUntil(() => bot.Finished, digs * 60);
-            if (!finished || bot.ExitCode != 0)
-                foreach (var line in lines.TakeLast(40)) output.WriteLine(line);
-            Assert.True(finished, "the bot did not finish");
-            Assert.Equal(0, bot.ExitCode);
-            var played = bot.Records;
-            var record = storedRecord(network);
+        bool finished = network.RunUntil(() => bot.Finished, digs * 60);
+        if (!finished || bot.ExitCode != 0)
+            foreach (var line in lines.TakeLast(40)) output.WriteLine(line);
+        Assert.True(finished, "the bot did not finish");
+        Assert.Equal(0, bot.ExitCode);
+        var played = bot.Records;
+        var record = storedRecord(network);
 
-            var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
-            int bought = played.Count(d => d.hammersBoughtWithGems);
-            if (transport.Claims != played.Count) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs");
-            if (transport.HammerPurchases != bought) differences.Add($"hammers: the server sold {transport.HammerPurchases} refills, the bot's lines say {bought}");
-            Assert.True(differences.Count == 0, string.Join("\n", differences));
-            output.WriteLine(lines.Last());
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
+        int bought = played.Count(d => d.hammersBoughtWithGems);
+        if (transport.Claims != played.Count) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs");
+        if (transport.HammerPurchases != bought) differences.Add($"hammers: the server sold {transport.HammerPurchases} refills, the bot's lines say {bought}");
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
+        output.WriteLine(lines.Last());
     }
 
     [Fact]
     public async Task Claims_whose_replies_were_lost_are_sent_again_and_paid_once()
     {
         const int digs = 8;
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-lost-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
-        try
-        {
-            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
-            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: 5);
-            var world = TestWorld.New(seed: 5);
-            using var network = new LockStep(world);
-            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
-            // The server applies the second claim (a scripted dig) and the seventh (one of its own), but neither reply
-            // comes back: the game must send the same claim again, and the server must not pay it twice.
-            var transport = new CountingTransport { LoseReply = n => n is 2 or 7 };
-            var endpoints = BackendEndpoints.OneBase(server.BaseAddress);
-            Platform.Install(world, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
-            Platform.SetBackend(endpoints);
-            GameStart.Boot(world);
-            var bot = Bot.Attach(world, digs, lines.Add);
+        // The server applies the second claim (a scripted dig) and the seventh (one of its own), but neither reply
+        // comes back: the game must send the same claim again, and the server must not pay it twice.
+        var transport = new CountingTransport { LoseReply = n => n is 2 or 7 };
+        await using var install = await FreshInstall.Start(seed: 5, serverSeed: 5, shortAds: true, transport);
+        var network = install.Network;
+        var bot = Bot.Attach(install.World, digs, lines.Add);
 
-            bool finished = network.RunUntil(() => bot.Finished, digs * 60);
-            foreach (var line in lines) output.WriteLine(line);
-            Assert.True(finished, "the bot did not finish");
-            Assert.Equal(0, bot.ExitCode);
-            var played = bot.Records;
-            var record = storedRecord(network);
+        bool finished = network.RunUntil(() => bot.Finished, digs * 60);
+        foreach (var line in lines) output.WriteLine(line);
+        Assert.True(finished, "the bot did not finish");
+        Assert.Equal(0, bot.ExitCode);
+        var played = bot.Records;
+        var record = storedRecord(network);
 
-            Assert.Equal(2, transport.RepliesLost);
-            var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
-            if (transport.Claims != played.Count + 2) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs and 2 lost replies");
-            Assert.True(differences.Count == 0, string.Join("\n", differences));
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        Assert.Equal(2, transport.RepliesLost);
+        var differences = Reconciliation.Differences(played, record, GameConfig.instance.config);
+        if (transport.Claims != played.Count + 2) differences.Add($"claims: {transport.Claims} sent for {played.Count} digs and 2 lost replies");
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
 
     [Fact]
@@ -156,26 +110,49 @@ public class BotEndToEndTests(ITestOutputHelper output)
     /// <summary>The bot's dig lines from a fresh install whose game and embedded server are seeded as --seed does.</summary>
     private static async Task<List<string>> seededRun(int seed, int digs)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-seeded-" + Guid.NewGuid().ToString("N"));
-        try
+        // The ad provider's fills and delays are its own draws, outside the seed: every load fills at once here.
+        await using var install = await FreshInstall.Start(seed, serverSeed: seed, shortAds: false);
+        var lines = new List<string>();
+        var bot = Bot.Attach(install.World, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
+        Assert.True(install.Network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
+        Assert.Equal(0, bot.ExitCode);
+        return lines;
+    }
+
+    /// <summary>
+    /// A fresh install booted against its own embedded server, in a folder of their own that goes with them. Every ad
+    /// load fills at once; short ads last a tenth of a second. A transport given counts (or loses) what the game sends.
+    /// </summary>
+    private sealed class FreshInstall : IAsyncDisposable
+    {
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N"));
+        private RunningServer? _server;
+        public string ServerFolder => Path.Combine(_folder, "server");
+        public World World { get; private set; } = null!;
+        public LockStep Network { get; private set; } = null!;
+
+        public static async Task<FreshInstall> Start(int seed, int? serverSeed, bool shortAds, CountingTransport? transport = null)
         {
-            // The ad provider's fills and delays are its own draws, outside the seed: every load fills at once here.
-            AdsFile.Write(Path.Combine(folder, "server"), fillRate: 1);
-            await using var server = await QuillmoorServer.StartAsync(Path.Combine(folder, "server"), seed: seed);
-            var world = TestWorld.New(seed);
-            using var network = new LockStep(world);
-            Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
-            Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
-            GameStart.Boot(world);
-            var lines = new List<string>();
-            var bot = Bot.Attach(world, digs, line => { if (line.StartsWith("dig ")) lines.Add(line); });
-            Assert.True(network.RunUntil(() => bot.Finished, BotSeconds), "the bot did not finish");
-            Assert.Equal(0, bot.ExitCode);
-            return lines;
+            var install = new FreshInstall();
+            if (shortAds) AdsFile.Write(install.ServerFolder, fillRate: 1, closeAfter: 0.1f, duration: 0.1f);
+            else AdsFile.Write(install.ServerFolder, fillRate: 1);
+            install._server = await QuillmoorServer.StartAsync(install.ServerFolder, seed: serverSeed);
+            install.World = TestWorld.New(seed);
+            install.Network = new LockStep(install.World);
+            Platform.UseBenchmarks(install.World, Path.Combine(install._folder, "game"));
+            var endpoints = BackendEndpoints.OneBase(install._server.BaseAddress);
+            if (transport != null)
+                Platform.Install(install.World, Platform.Services with { CloudFunctions = new DesktopCloudFunctions(endpoints, new HttpClient(transport)) });
+            Platform.SetBackend(endpoints);
+            GameStart.Boot(install.World);
+            return install;
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
-            try { Directory.Delete(folder, recursive: true); }
+            Network?.Dispose();
+            if (_server != null) await _server.DisposeAsync();
+            try { Directory.Delete(_folder, recursive: true); }
             catch (IOException) { }
         }
     }
