@@ -124,6 +124,14 @@ internal sealed class SqliteStore : Store
 
     internal int Queued { get { lock (_queue) return _queue.Count; } }
 
+    /// <summary>
+    /// Stopwatch ticks spent running batches in the one writer's section, and the pieces of work run there: the
+    /// section's time per request bounds the requests a second however many cores serve them.
+    /// </summary>
+    internal long SerialTicks { get; private set; }
+
+    internal long SerialWorks { get; private set; }
+
     // Work waiting for the next transaction, in the order it arrived.
     private readonly Queue<Pending> _queue = new();
     private bool _inTransaction;
@@ -213,6 +221,7 @@ internal sealed class SqliteStore : Store
         }
         else
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 var todo = batch.ToList();
@@ -224,6 +233,8 @@ internal sealed class SqliteStore : Store
                 var failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
                 foreach (var p in batch) p.Error ??= failed;
             }
+            SerialTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            SerialWorks += batch.Count;
         }
         foreach (var p in batch) p.Finish();
     }
