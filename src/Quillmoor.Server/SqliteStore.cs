@@ -132,6 +132,26 @@ internal sealed class SqliteStore : Store
 
     internal long SerialWorks { get; private set; }
 
+    /// <summary>
+    /// Processor time of the thread in the writer's section, in nanoseconds, counted only when
+    /// <see cref="CountSerialProcessor"/> is set (Linux only): unlike the ticks it leaves out the time the thread
+    /// waited for a core, which on a busy machine is most of the difference between two runs.
+    /// </summary>
+    internal long SerialProcessorNanoseconds { get; private set; }
+
+    internal static bool CountSerialProcessor;
+
+    private static long ThreadProcessorNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
     // Work waiting for the next transaction, in the order it arrived.
     private readonly Queue<Pending> _queue = new();
     private bool _inTransaction;
@@ -222,6 +242,7 @@ internal sealed class SqliteStore : Store
         else
         {
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var processor = CountSerialProcessor ? ThreadProcessorNanoseconds() : 0;
             try
             {
                 var todo = batch.ToList();
@@ -234,6 +255,7 @@ internal sealed class SqliteStore : Store
                 foreach (var p in batch) p.Error ??= failed;
             }
             SerialTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (CountSerialProcessor) SerialProcessorNanoseconds += ThreadProcessorNanoseconds() - processor;
             SerialWorks += batch.Count;
         }
         foreach (var p in batch) p.Finish();
@@ -316,8 +338,8 @@ internal sealed class SqliteStore : Store
     private bool InTransaction() => SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0;
 
     // Account records as last committed, by account identifier: a request changes its record in place and saves it, so once it
-    // commits the record here is the row again. Only touched inside a transaction.
-    private readonly Dictionary<string, Account> _accounts = new();
+    // commits the record here is the row again. Changed only inside a transaction; read outside one for a claim's draft.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Account> _accounts = new();
     private long _dataVersion = -1;
     private const int RememberLimit = 10_000;
 
@@ -337,7 +359,18 @@ internal sealed class SqliteStore : Store
     public override void Forget(string uid)
     {
         CheckInTransaction();
-        _accounts.Remove(uid);
+        _accounts.TryRemove(uid, out _);
+    }
+
+    // The count is read before the caller copies the fields: a save under way meanwhile leaves it behind the
+    // record's, and a transaction that failed drops the record, so a torn copy is never stored.
+    public override (Account account, long saves)? Latest(string uid) =>
+        _accounts.TryGetValue(uid, out var a) ? (a, Interlocked.Read(ref a.Saves)) : null;
+
+    public override bool Unchanged(Account a, long saves)
+    {
+        CheckInTransaction();
+        return _accounts.TryGetValue(a.Uid, out var current) && ReferenceEquals(current, a) && a.Saves == saves;
     }
 
     private void CheckInTransaction()
