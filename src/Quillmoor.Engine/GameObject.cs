@@ -21,6 +21,7 @@ public sealed class GameObject
         transform = new Transform(this);
         if (parent != null) transform.SetParent(parent);
         else world.roots.Add(this);
+        world.Reshaped();
     }
 
     public bool activeSelf => _activeSelf;
@@ -30,13 +31,18 @@ public sealed class GameObject
     public bool IsDestroyed => destroyed;
 
     /// <summary>Sets the flag without any lifecycle call: a copy being built takes its template's.</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        world.Reshaped();
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        world.Reshaped();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(this, isActive);
     }
@@ -52,6 +58,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
+        world.Reshaped();
         if (activeInHierarchy) Lifecycle.Activate(c);
     }
 
