@@ -26,7 +26,20 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            // Asked of every updated component each frame: the answer stands until the world's shape changes.
+            if (_activeAt == world.shape) return _active;
+            _active = !destroyed && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+            _activeAt = world.shape;
+            return _active;
+        }
+    }
+
+    private bool _active;
+    private long _activeAt = -1;
 
     public bool IsDestroyed => destroyed;
 

@@ -68,6 +68,7 @@ internal static class Lifecycle
                 if (wasActive) Disable(c);
             }
         foreach (var o in all) o.destroyed = true;
+        go.world.Reshaped();
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
             {

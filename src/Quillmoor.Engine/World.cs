@@ -23,9 +23,9 @@ public sealed class World
 
     // Bumped by every change the per-frame walks would see: an object made, moved, reordered, shown, hidden or
     // destroyed, a component added or removed. While it holds still (most frames), each walk's last answer stands.
-    internal int shape;
+    internal long shape;
     private readonly List<Component>[] _walked = [new(), new(), new()];
-    private readonly int[] _walkedAt = [-1, -1, -1];
+    private readonly long[] _walkedAt = [-1, -1, -1];
 
     internal void Reshaped() => shape++;
 

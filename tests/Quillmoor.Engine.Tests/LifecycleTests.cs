@@ -184,6 +184,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Whether_an_object_is_shown_follows_each_change_above_it_at_once()
+    {
+        Fresh.World();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.transform);
+        var leaf = new GameObject("leaf", mid.transform);
+        var other = new GameObject("other");
+        Assert.True(leaf.activeInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        mid.transform.SetParent(other.transform);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        var copy = GameObject.Instantiate(mid, root.transform);
+        root.SetActive(true);
+        Assert.True(copy.transform.GetChild(0).gameObject.activeInHierarchy);
+        other.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        GameObject.DestroyImmediate(mid);
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    [Fact]
     public void Moving_an_object_under_a_hidden_parent_hides_it()
     {
         var world = Fresh.World();
