@@ -49,6 +49,8 @@ internal sealed class Account
     public int LastIndex = -1;
     /// <summary>Hash of the last claim applied; a claim with the same hash while its dig is open is a resend.</summary>
     public string? LastClaim;
+    /// <summary>The row's version when it was read, where the store keeps one (<see cref="Store.RowVersion"/>).</summary>
+    public uint Revision;
 }
 
 internal static class Accounts
@@ -93,8 +95,8 @@ internal static class Accounts
     {
         if (db.Remembered(uid) is { } known) return known;
         using var r = db.Query(
-            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id " +
-            "FROM accounts WHERE uid = $u", ("$u", uid));
+            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id, " + db.RowVersion +
+            " FROM accounts WHERE uid = $u", ("$u", uid));
         if (!r.Read()) return null;
         var a = new Account
         {
@@ -112,6 +114,7 @@ internal static class Accounts
             LastIndex = r.GetInt32(11),
             LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
             IdentityId = r.GetString(13),
+            Revision = System.Convert.ToUInt32(r.GetValue(14), System.Globalization.CultureInfo.InvariantCulture),
         };
         db.Remember(a);
         return a;
@@ -127,7 +130,7 @@ internal static class Accounts
 
     // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
     // costs as much as the rest of the update. A new id goes through Rename.
-    public static void Save(Store db, Account a) => db.Write(
+    public static void Save(Store db, Account a) => db.Save(a,
         "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
         "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
         ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),

@@ -158,6 +158,15 @@ internal abstract class Store : IDisposable
     }
 
     /// <summary>
+    /// The expression that reads an account row's version, for a store that checks a record it kept between
+    /// transactions against the row before writing it back; a constant where the store needs none.
+    /// </summary>
+    public virtual string RowVersion => "0";
+
+    /// <summary>Writes an account's record back: <paramref name="sql"/> updates its one row and ends with "WHERE id = $id".</summary>
+    public virtual void Save(Account a, string sql, params (string name, object? value)[] args) => Write(sql, args);
+
+    /// <summary>
     /// Records, in the transaction under way, a request's signature, so that the same request is refused when sent
     /// to another instance over this database, or to this one after a restart. The transaction fails with
     /// <see cref="SignatureReused"/> when the signature was recorded before.

@@ -133,6 +133,56 @@ public class SharedCommitTests
     }
 
     [Fact]
+    public async Task The_signatures_of_a_shared_commit_are_read_back_after_a_restart_except_a_failed_requests()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "store.db");
+        var now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        AcceptedSignature Signed(int i) => new(new UInt128(0xfeed, (ulong)i), now.AddMinutes(15 - i % 3), now);
+        try
+        {
+            using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
+            {
+                using var holding = new ManualResetEventSlim();
+                using var release = new ManualResetEventSlim();
+                var first = OnOwnThread(() => store.Run(() =>
+                {
+                    store.Accepted(Signed(0));
+                    holding.Set();
+                    release.Wait();
+                    return 0;
+                }));
+                holding.Wait();
+                var before = store.Commits;
+                var queued = Enumerable.Range(1, 20).Select(i => OnOwnThread(() => store.Run(() =>
+                {
+                    store.Accepted(Signed(i));
+                    if (i == 7) throw new InvalidOperationException("refused");
+                    return i;
+                }))).ToArray();
+                SpinWait.SpinUntil(() => store.Queued == 20);
+                release.Set();
+                await first;
+                await Assert.ThrowsAsync<InvalidOperationException>(() => queued[6]);
+                await Task.WhenAll(queued.Where((_, i) => i != 6));
+                Assert.Equal(2, store.Commits - before);
+            }
+            using var again = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            var recorded = again.Recorded(now).ToDictionary(r => r.key, r => r.expires);
+            Assert.Equal(Enumerable.Range(0, 21).Where(i => i != 7).Select(i => Signed(i).Key).Order(), recorded.Keys.Order());
+            // None is forgotten before it could no longer pass the clock check.
+            Assert.All(Enumerable.Range(0, 21).Where(i => i != 7), i => Assert.True(recorded[Signed(i).Key] >= Signed(i).Expires));
+            // Once every one of them has expired, none is read back.
+            Assert.Empty(again.Recorded(now.AddMinutes(16)));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_database_held_by_another_process_fails_every_queued_request_and_strands_none()
     {
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
