@@ -32,10 +32,18 @@ internal sealed partial class PostgresStore : Store
     private int _remembered;
     private const int RememberLimit = 10_000;
 
-    private sealed class Current(PostgresStore store, NpgsqlConnection connection)
+    private sealed class Current(PostgresStore store) : IAsyncDisposable
     {
         public readonly PostgresStore Store = store;
-        public readonly NpgsqlConnection Connection = connection;
+        private NpgsqlConnection? _connection;
+        // Taken from the pool only for a statement sent: a request that goes by a record kept here holds none while its
+        // work runs.
+        public NpgsqlConnection Connection => _connection ??= Store._source.OpenConnection();
+
+        public async Task Open() => _connection ??= await Store._source.OpenConnectionAsync();
+
+        public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+
         // Statements not yet sent: the transaction's start, then writes whose counts nobody reads. They go with
         // the next statement sent, or with the commit.
         public readonly List<NpgsqlBatchCommand> Waiting = [new(BeginText)];
@@ -110,8 +118,7 @@ internal sealed partial class PostgresStore : Store
     {
         for (var attempt = 1; ; attempt++)
         {
-            await using var connection = await _source.OpenConnectionAsync();
-            var current = new Current(this, connection);
+            await using var current = new Current(this);
             var conflict = false;
             try
             {
@@ -179,9 +186,8 @@ internal sealed partial class PostgresStore : Store
         if (!c.Sent && c.Read.Count == 0 && c.Kept is [var kept] && c.Saves is [var save] && ReferenceEquals(save.account, kept)
             && c.Waiting.Count == (c.Signature == null ? 2 : 3))
         {
-            await using var batch = new NpgsqlBatch(c.Connection) { BatchCommands = { Guarded(save.sql, save.args, kept.Revision, c.Signature?.signature) } };
             c.Waiting.Clear();
-            if (await batch.ExecuteScalarAsync() is not uint version) return false;
+            if (await Send(new Guard(save.sql, save.args, kept, c.Signature?.signature)) is not uint version) return false;
             kept.Revision = version;
             return true;
         }
@@ -195,6 +201,7 @@ internal sealed partial class PostgresStore : Store
         if (saved.Count > 0)
             c.Waiting.Add(Command("SELECT id, xmin FROM accounts WHERE id = ANY($ids)", [("$ids", saved.Select(a => a.Id).ToArray())]));
         c.Waiting.Add(new NpgsqlBatchCommand("COMMIT"));
+        await c.Open();
         await using (var batch = Batch(c))
         await using (var reader = await batch.ExecuteReaderAsync())
         {
@@ -218,6 +225,7 @@ internal sealed partial class PostgresStore : Store
     {
         foreach (var a in c.Kept)
         {
+            await c.Open();
             await using var check = Batch(c, Command("SELECT COUNT(*) FROM accounts WHERE id = $id AND xmin = $version", [("$id", a.Id), ("$version", a.Revision)]));
             if (System.Convert.ToInt64(await check.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 0) return false;
         }
@@ -239,17 +247,97 @@ internal sealed partial class PostgresStore : Store
         }
     }
 
-    /// <summary>An account's update made only while its row is at <paramref name="version"/>, with the request's signature recorded only then; its one row holds the row's new version.</summary>
-    private static NpgsqlBatchCommand Guarded(string save, (string name, object? value)[] args, uint version, AcceptedSignature? signature)
+    /// <summary>
+    /// An account's update made only while its row is at the version its record was read at, with the request's
+    /// signature recorded only then; its one row, when it is made, holds the row's new version.
+    /// </summary>
+    private sealed class Guard(string save, (string name, object? value)[] args, Account account, AcceptedSignature? signature)
     {
-        var sql = signature == null
-            ? save + " AND xmin = $version RETURNING xmin"
-            : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
-              "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
-        (string, object?)[] all = signature == null
-            ? [.. args, ("$version", version)]
-            : [.. args, ("$version", version), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
-        return Command(sql, all);
+        public readonly long Account = account.Id;
+        public readonly TaskCompletionSource<uint?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public NpgsqlBatchCommand Command()
+        {
+            var sql = signature == null
+                ? save + " AND xmin = $version RETURNING xmin"
+                : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
+                  "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
+            (string, object?)[] all = signature == null
+                ? [.. args, ("$version", account.Revision)]
+                : [.. args, ("$version", account.Revision), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
+            return PostgresStore.Command(sql, all);
+        }
+    }
+
+    // Guarded updates of requests that arrived together go to the database in one batch, which it runs as one
+    // transaction with one commit; a few batches may be on their way at once.
+    private readonly Queue<Guard> _guards = new();
+    private int _sending;
+    private const int Senders = 8, BatchLimit = 64;
+
+    private Task<uint?> Send(Guard guard)
+    {
+        lock (_guards)
+        {
+            _guards.Enqueue(guard);
+            if (_sending >= Senders) return guard.Done.Task;
+            _sending++;
+        }
+        _ = SendQueued();
+        return guard.Done.Task;
+    }
+
+    // Sends whatever is waiting, batch after batch, until nothing is.
+    private async Task SendQueued()
+    {
+        while (true)
+        {
+            var batch = new List<Guard>();
+            lock (_guards)
+            {
+                while (batch.Count < BatchLimit && _guards.TryDequeue(out var next)) batch.Add(next);
+                if (batch.Count == 0)
+                {
+                    _sending--;
+                    return;
+                }
+            }
+            await SendTogether(batch);
+        }
+    }
+
+    private async Task SendTogether(List<Guard> guards)
+    {
+        // In one order on every instance, so that two batches never each hold a row that the other waits for.
+        guards.Sort((a, b) => a.Account.CompareTo(b.Account));
+        var versions = new uint?[guards.Count];
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using (var batch = new NpgsqlBatch(connection))
+            {
+                foreach (var g in guards) batch.BatchCommands.Add(g.Command());
+                await using var reader = await batch.ExecuteReaderAsync();
+                for (var i = 0; i < guards.Count; i++)
+                {
+                    if (i > 0) await reader.NextResultAsync();
+                    versions[i] = await reader.ReadAsync() ? reader.GetFieldValue<uint>(0) : null;
+                }
+            }
+        }
+        catch (PostgresException) when (guards.Count > 1)
+        {
+            // One failed the batch, and nothing of any of them was written: each goes again on its own.
+            foreach (var g in guards) await SendTogether([g]);
+            return;
+        }
+        catch (Exception ex)
+        {
+            foreach (var g in guards) g.Done.TrySetException(ex);
+            return;
+        }
+        // The reader is through the batch's end, so its commit is in.
+        for (var i = 0; i < guards.Count; i++) guards[i].Done.TrySetResult(versions[i]);
     }
 
     private static string Hex(UInt128 key) => key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
