@@ -10,6 +10,7 @@ public static class BenchProgram
         "window" => WindowBench.Run(args[1..]),
         "window-case" => WindowCase.Run(args[1..]),
         "load" => ServerLoad.Run(args[1..]),
+        "claim-path" => ClaimPath.Run(args[1..]),
         _ => Run(args),
     };
 

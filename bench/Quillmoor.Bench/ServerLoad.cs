@@ -114,7 +114,11 @@ public static class ServerLoad
                     results[c.Name].Add(r);
                     var busy = (_postmaster != 0 ? $"database {cores[0]:0.0}, " : "") +
                                string.Concat(Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1]:0.0}, ")) + $"generator {cores[^1]:0.0}";
-                    Console.WriteLine($"// round {round} {c.Name}: {r.perSecond:0} a second, p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms; cores busy: {busy}");
+                    // The same in processor time a request, which moves less than the rate when the machine is shared.
+                    var each = (_postmaster != 0 ? $"database {cores[0] / r.perSecond * 1e6:0}, " : "") +
+                               string.Join(", ", Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1] / r.perSecond * 1e6:0}"));
+                    Console.WriteLine($"// round {round} {c.Name}: {r.perSecond:0} a second, p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms; cores busy: {busy}" +
+                                      (each.Length > 0 ? $"; µs a request: {each}" : ""));
                 }
             foreach (var (name, list) in results)
                 Console.WriteLine($"{name}: median {Median(list.Select(r => r.perSecond)):0} a second, p50 {Median(list.Select(r => r.p50)):0.00} ms, p99 {Median(list.Select(r => r.p99)):0.00} ms");

@@ -49,6 +49,21 @@ internal sealed class Account
     public int LastIndex = -1;
     /// <summary>Hash of the last claim applied; a claim with the same hash while its dig is open is a resend.</summary>
     public string? LastClaim;
+    /// <summary>The row's version when it was read, where the store keeps one (<see cref="Store.RowVersion"/>).</summary>
+    public uint Revision;
+    /// <summary>
+    /// Counts the saves of this record, so that work done on a copy of it outside a transaction can tell, inside
+    /// one, whether anything changed the record meanwhile. Not stored.
+    /// </summary>
+    public long Saves;
+
+    /// <summary>A copy for a claim's rules to change, sharing what they replace rather than change.</summary>
+    public Account Draft()
+    {
+        var copy = (Account)MemberwiseClone();
+        copy.Player = Player.Copy();
+        return copy;
+    }
 }
 
 internal static class Accounts
@@ -65,6 +80,9 @@ internal static class Accounts
     /// </summary>
     public static void CheckActsFor(Store db, Caller caller, string uid) =>
         CheckActsFor(caller, uid, () => IsLogin(db, uid), () => Find(db, uid));
+
+    /// <summary><see cref="Require"/> on a record already in hand.</summary>
+    public static void CheckActsFor(Caller caller, Account a) => CheckActsFor(caller, a.Uid, () => a.Kind == Login, () => a);
 
     private static void CheckActsFor(Caller caller, string uid, Func<bool> isLogin, Func<Account?> account)
     {
@@ -93,8 +111,8 @@ internal static class Accounts
     {
         if (db.Remembered(uid) is { } known) return known;
         using var r = db.Query(
-            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id " +
-            "FROM accounts WHERE uid = $u", ("$u", uid));
+            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id, " + db.RowVersion +
+            " FROM accounts WHERE uid = $u", ("$u", uid));
         if (!r.Read()) return null;
         var a = new Account
         {
@@ -112,6 +130,7 @@ internal static class Accounts
             LastIndex = r.GetInt32(11),
             LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
             IdentityId = r.GetString(13),
+            Revision = System.Convert.ToUInt32(r.GetValue(14), System.Globalization.CultureInfo.InvariantCulture),
         };
         db.Remember(a);
         return a;
@@ -127,18 +146,37 @@ internal static class Accounts
 
     // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
     // costs as much as the rest of the update. A new id goes through Rename.
-    public static void Save(Store db, Account a) => db.Write(
-        "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
-        "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
-        ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
-        ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
-        ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$ii", a.IdentityId), ("$id", a.Id));
+    public static void Save(Store db, Account a)
+    {
+        db.Save(a,
+            "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
+            "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
+            ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
+            ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
+            ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$ii", a.IdentityId), ("$id", a.Id));
+        Saved(a);
+    }
+
+    /// <summary>
+    /// Saves what a dig's claim changes, the player and the dig, from their JSON (written outside the transaction
+    /// when the claim was worked out on a draft): every other column stays as it is.
+    /// </summary>
+    public static void SaveClaim(Store db, Account a, string player, string? dig)
+    {
+        db.Save(a, "UPDATE accounts SET player = $p, open_dig = $d, last_index = $i, last_claim = $lc WHERE id = $id",
+            ("$p", player), ("$d", dig), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$id", a.Id));
+        Saved(a);
+    }
+
+    // After the record's fields, so that whoever reads the count before copying them sees a torn copy as changed.
+    private static void Saved(Account a) => Interlocked.Increment(ref a.Saves);
 
     public static void Rename(Store db, Account a, string uid)
     {
         db.Execute("UPDATE accounts SET uid = $u WHERE id = $id", ("$u", uid), ("$id", a.Id));
         db.Forget(a.Uid);
         a.Uid = uid;
+        Saved(a);
         db.Remember(a);
     }
 }

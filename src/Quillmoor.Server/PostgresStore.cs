@@ -6,12 +6,16 @@ using Npgsql;
 namespace Quillmoor.Server;
 
 /// <summary>
-/// A PostgreSQL database that several server instances share. Each request runs in its own serializable
-/// transaction on a pooled connection and is run again when the database refuses it for a conflict with another
-/// transaction (another instance acting for the same player, say), so every player's record changes exactly as
-/// if the requests had run one after another. Nothing is remembered between transactions: another instance may
-/// have changed it. A transaction's start goes with its first statement and its last writes with its commit,
-/// so a claim (read the record; write it back with the request's signature) costs two round trips to the database.
+/// A PostgreSQL database that several server instances share. A request runs in a serializable transaction on a
+/// pooled connection and is run again when the database refuses it for a conflict with another transaction
+/// (another instance acting for the same player, say), so every player's record changes exactly as if the
+/// requests had run one after another. A transaction's start goes with its first statement and its last writes
+/// with its commit.
+///
+/// Each instance also keeps the account records it last committed, with the row version each had then. A request
+/// that changes only such a record (a claim, say) is one statement: the record's update, made only while the row
+/// is still at that version, and the request's signature, recorded only with it. When another instance has changed
+/// the row since, nothing is written and the request runs again on the row as it is now.
 /// </summary>
 internal sealed partial class PostgresStore : Store
 {
@@ -22,14 +26,40 @@ internal sealed partial class PostgresStore : Store
 
     [ThreadStatic] private static Current? _current;
 
-    private sealed class Current(PostgresStore store, NpgsqlConnection connection)
+    // Records as this instance last committed them, by account identifier. A request takes its record out while it
+    // runs, so two requests on this instance never share one, and it goes back only once its changes are committed.
+    private readonly ConcurrentDictionary<string, Account> _accounts = new();
+    private int _remembered;
+    private const int RememberLimit = 10_000;
+
+    private sealed class Current(PostgresStore store) : IAsyncDisposable
     {
         public readonly PostgresStore Store = store;
-        public readonly NpgsqlConnection Connection = connection;
+        private NpgsqlConnection? _connection;
+        // Taken from the pool only for a statement sent: a request that goes by a record kept here holds none while its
+        // work runs.
+        public NpgsqlConnection Connection => _connection ??= Store._source.OpenConnection();
+
+        public async Task Open() => _connection ??= await Store._source.OpenConnectionAsync();
+
+        public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+
         // Statements not yet sent: the transaction's start, then writes whose counts nobody reads. They go with
         // the next statement sent, or with the commit.
-        public readonly List<NpgsqlBatchCommand> Waiting = [];
+        public readonly List<NpgsqlBatchCommand> Waiting = [new(BeginText)];
+        // Whether the transaction has begun on the database, with a statement sent before its commit.
+        public bool Sent;
+        // Records taken from this instance's memory, and records read from the database, in this transaction.
+        public readonly List<Account> Kept = [];
+        public readonly List<Account> Read = [];
+        public readonly List<(Account account, string sql, (string name, object? value)[] args, NpgsqlBatchCommand command)> Saves = [];
+        public (AcceptedSignature signature, NpgsqlBatchCommand command)? Signature;
+
+        public Account? Using(string uid) =>
+            Kept.Find(a => a.Uid == uid) ?? Read.Find(a => a.Uid == uid) ?? Saves.Find(s => s.account.Uid == uid).account;
     }
+
+    private const string BeginText = "BEGIN ISOLATION LEVEL SERIALIZABLE";
 
     public PostgresStore(string connectionString)
     {
@@ -78,64 +108,261 @@ internal sealed partial class PostgresStore : Store
     [GeneratedRegex(@"\bREAL\b")]
     private static partial Regex RealType();
 
-    public override T Run<T>(Func<T> work)
+    public override T Run<T>(Func<T> work) =>
+        _current?.Store == this ? work() : RunAsync(work).GetAwaiter().GetResult();
+
+    public override Task<T> RunAsync<T>(Func<T> work) =>
+        _current?.Store == this ? Task.FromResult(work()) : Transact(work);
+
+    private async Task<T> Transact<T>(Func<T> work)
     {
-        if (_current?.Store == this) return work();
         for (var attempt = 1; ; attempt++)
         {
-            using var connection = _source.OpenConnection();
-            var current = _current = new Current(this, connection);
-            current.Waiting.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL SERIALIZABLE"));
+            await using var current = new Current(this);
+            var conflict = false;
             try
             {
-                var result = work();
-                current.Waiting.Add(new NpgsqlBatchCommand("COMMIT"));
-                using (var batch = Batch(current)) batch.ExecuteNonQuery();
-                return result;
+                T result = default!;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+                _current = current;
+                try
+                {
+                    result = work();
+                }
+                catch (Exception ex)
+                {
+                    failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                }
+                finally
+                {
+                    _current = null;
+                }
+                if (failed != null)
+                {
+                    // A refusal that went by a record another instance has changed since is not the refusal to give.
+                    if (failed.SourceException is not NpgsqlException && !await StillCurrent(current))
+                    {
+                        await RollBack(current);
+                        continue;
+                    }
+                    failed.Throw();
+                }
+                if (await Commit(current))
+                {
+                    KeepAll(current);
+                    return result;
+                }
+                // A record kept here had been changed by another instance: run again on the row as it is now.
             }
             catch (PostgresException ex) when (ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
             {
                 // Another transaction got there first: this one saw nothing of it, so it runs again from the start.
-                RollBack(current);
+                await RollBack(current);
+                conflict = true;
             }
             catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation && ex.ConstraintName == "seen_signatures_pkey")
             {
-                RollBack(current);
+                await RollBack(current);
                 throw new SignatureReused();
             }
             catch
             {
-                RollBack(current);
+                await RollBack(current);
                 throw;
             }
-            finally
-            {
-                _current = null;
-            }
             // A random pause that grows with the tries, so that the transactions in conflict stop meeting.
-            Thread.Sleep(Random.Shared.Next(0, Math.Min(attempt, 25)));
+            if (conflict) await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
         }
     }
 
-    // Whatever was sent of the transaction is undone; after a failed commit there is none left, which the server
-    // only warns about.
-    private static void RollBack(Current current)
+    /// <summary>
+    /// Sends what is left of the transaction and commits it; false, with nothing written, when a record this
+    /// instance kept from an earlier transaction is no longer the row's latest version.
+    /// </summary>
+    private async Task<bool> Commit(Current c)
     {
-        if (current.Waiting is [{ CommandText: "BEGIN ISOLATION LEVEL SERIALIZABLE" }, ..]) return;
+        // The whole request in one statement: the record's update, made only on the version it was computed from,
+        // and the signature, recorded only with it. On its own the statement is its own transaction.
+        if (!c.Sent && c.Read.Count == 0 && c.Kept is [var kept] && c.Saves is [var save] && ReferenceEquals(save.account, kept)
+            && c.Waiting.Count == (c.Signature == null ? 2 : 3))
+        {
+            c.Waiting.Clear();
+            if (await Send(new Guard(save.sql, save.args, kept, c.Signature?.signature)) is not uint version) return false;
+            kept.Revision = version;
+            return true;
+        }
+        // Otherwise the records kept are checked inside the transaction, which the database then holds to them.
+        if (!await StillCurrent(c))
+        {
+            await RollBack(c);
+            return false;
+        }
+        var saved = c.Saves.Select(s => s.account).Distinct().ToList();
+        if (saved.Count > 0)
+            c.Waiting.Add(Command("SELECT id, xmin FROM accounts WHERE id = ANY($ids)", [("$ids", saved.Select(a => a.Id).ToArray())]));
+        c.Waiting.Add(new NpgsqlBatchCommand("COMMIT"));
+        await c.Open();
+        await using (var batch = Batch(c))
+        await using (var reader = await batch.ExecuteReaderAsync())
+        {
+            // The saved rows' new versions, read before the commit, so that the next request can go by them.
+            if (saved.Count > 0)
+                while (await reader.ReadAsync())
+                {
+                    var id = reader.GetInt64(0);
+                    var version = reader.GetFieldValue<uint>(1);
+                    foreach (var a in saved.Where(a => a.Id == id)) a.Revision = version;
+                }
+            while (await reader.NextResultAsync())
+            {
+            }
+        }
+        return true;
+    }
+
+    // Whether every record taken from this instance's memory is still the row's latest version.
+    private static async Task<bool> StillCurrent(Current c)
+    {
+        foreach (var a in c.Kept)
+        {
+            await c.Open();
+            await using var check = Batch(c, Command("SELECT COUNT(*) FROM accounts WHERE id = $id AND xmin = $version", [("$id", a.Id), ("$version", a.Revision)]));
+            if (System.Convert.ToInt64(await check.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 0) return false;
+        }
+        return true;
+    }
+
+    // The records this transaction used, as it committed them, for the next request of each player.
+    private void KeepAll(Current c)
+    {
+        foreach (var a in c.Kept.Concat(c.Read).Concat(c.Saves.Select(s => s.account)).Distinct())
+        {
+            if (_remembered >= RememberLimit)
+            {
+                _accounts.Clear();
+                _remembered = 0;
+            }
+            if (_accounts.TryAdd(a.Uid, a)) Interlocked.Increment(ref _remembered);
+            else _accounts[a.Uid] = a;
+        }
+    }
+
+    /// <summary>
+    /// An account's update made only while its row is at the version its record was read at, with the request's
+    /// signature recorded only then; its one row, when it is made, holds the row's new version.
+    /// </summary>
+    private sealed class Guard(string save, (string name, object? value)[] args, Account account, AcceptedSignature? signature)
+    {
+        public readonly long Account = account.Id;
+        public readonly TaskCompletionSource<uint?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public NpgsqlBatchCommand Command()
+        {
+            var sql = signature == null
+                ? save + " AND xmin = $version RETURNING xmin"
+                : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
+                  "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
+            (string, object?)[] all = signature == null
+                ? [.. args, ("$version", account.Revision)]
+                : [.. args, ("$version", account.Revision), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
+            return PostgresStore.Command(sql, all);
+        }
+    }
+
+    // Guarded updates of requests that arrived together go to the database in one batch, which it runs as one
+    // transaction with one commit; a few batches may be on their way at once.
+    private readonly Queue<Guard> _guards = new();
+    private int _sending;
+    private const int Senders = 8, BatchLimit = 64;
+
+    private Task<uint?> Send(Guard guard)
+    {
+        lock (_guards)
+        {
+            _guards.Enqueue(guard);
+            if (_sending >= Senders) return guard.Done.Task;
+            _sending++;
+        }
+        _ = SendQueued();
+        return guard.Done.Task;
+    }
+
+    // Sends whatever is waiting, batch after batch, until nothing is.
+    private async Task SendQueued()
+    {
+        while (true)
+        {
+            var batch = new List<Guard>();
+            lock (_guards)
+            {
+                while (batch.Count < BatchLimit && _guards.TryDequeue(out var next)) batch.Add(next);
+                if (batch.Count == 0)
+                {
+                    _sending--;
+                    return;
+                }
+            }
+            await SendTogether(batch);
+        }
+    }
+
+    private async Task SendTogether(List<Guard> guards)
+    {
+        // In one order on every instance, so that two batches never each hold a row that the other waits for.
+        guards.Sort((a, b) => a.Account.CompareTo(b.Account));
+        var versions = new uint?[guards.Count];
         try
         {
-            using var cmd = new NpgsqlCommand("ROLLBACK", current.Connection);
-            cmd.ExecuteNonQuery();
+            await using var connection = await _source.OpenConnectionAsync();
+            await using (var batch = new NpgsqlBatch(connection))
+            {
+                foreach (var g in guards) batch.BatchCommands.Add(g.Command());
+                await using var reader = await batch.ExecuteReaderAsync();
+                for (var i = 0; i < guards.Count; i++)
+                {
+                    if (i > 0) await reader.NextResultAsync();
+                    versions[i] = await reader.ReadAsync() ? reader.GetFieldValue<uint>(0) : null;
+                }
+            }
+        }
+        catch (PostgresException) when (guards.Count > 1)
+        {
+            // One failed the batch, and nothing of any of them was written: each goes again on its own.
+            foreach (var g in guards) await SendTogether([g]);
+            return;
+        }
+        catch (Exception ex)
+        {
+            foreach (var g in guards) g.Done.TrySetException(ex);
+            return;
+        }
+        // The reader is through the batch's end, so its commit is in.
+        for (var i = 0; i < guards.Count; i++) guards[i].Done.TrySetResult(versions[i]);
+    }
+
+    private static string Hex(UInt128 key) => key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+
+    // Whatever was sent of the transaction is undone; after a failed commit there is none left, which the server
+    // only warns about.
+    private static async Task RollBack(Current current)
+    {
+        if (!current.Sent) return;
+        try
+        {
+            await using var cmd = new NpgsqlCommand("ROLLBACK", current.Connection);
+            await cmd.ExecuteNonQueryAsync();
         }
         catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
         {
             // A broken connection: the server ends its transaction itself, and the pool drops it.
         }
+        current.Sent = false;
     }
 
     // The statements waiting to be sent and then this one, in one round trip.
     private static NpgsqlBatch Batch(Current current, NpgsqlBatchCommand? next = null)
     {
+        current.Sent = true;
         var batch = new NpgsqlBatch(current.Connection);
         foreach (var waiting in current.Waiting) batch.BatchCommands.Add(waiting);
         current.Waiting.Clear();
@@ -151,8 +378,10 @@ internal sealed partial class PostgresStore : Store
         {
             var i = Array.FindIndex(args, a => a.name == name);
             if (i < 0) throw new ArgumentException($"no value for {name}: {sql}", nameof(args));
-            // Flags are stored as 0 and 1, as in SQLite.
-            cmd.Parameters.Add(new NpgsqlParameter { Value = args[i].value switch { null => DBNull.Value, bool b => b ? 1L : 0L, var v => v } });
+            // Flags are stored as 0 and 1, as in SQLite; a row version is the database's own transaction number.
+            cmd.Parameters.Add(args[i].value is uint version
+                ? new NpgsqlParameter { Value = version, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Xid }
+                : new NpgsqlParameter { Value = args[i].value switch { null => DBNull.Value, bool b => b ? 1L : 0L, var v => v } });
         }
         return cmd;
     }
@@ -200,21 +429,65 @@ internal sealed partial class PostgresStore : Store
         // The reader owns its batch: disposing it is the caller's.
         Batch(InTransaction(), Command(sql, args)).ExecuteReader();
 
+    public override Account? Remembered(string uid)
+    {
+        var current = InTransaction();
+        if (current.Using(uid) is { } used) return used;
+        if (!_accounts.TryRemove(uid, out var kept)) return null;
+        Interlocked.Decrement(ref _remembered);
+        current.Kept.Add(kept);
+        return kept;
+    }
+
+    public override void Remember(Account a)
+    {
+        var current = InTransaction();
+        if (current.Using(a.Uid) == null) current.Read.Add(a);
+    }
+
+    public override void Forget(string uid)
+    {
+        if (_accounts.TryRemove(uid, out _)) Interlocked.Decrement(ref _remembered);
+    }
+
+    // xmin: the transaction that wrote the row's current version, new with every update by anyone.
+    public override string RowVersion => "xmin";
+
+    public override void Save(Account a, string sql, params (string name, object? value)[] args)
+    {
+        var current = InTransaction();
+        var command = Command(sql, args);
+        current.Waiting.Add(command);
+        current.Saves.Add((a, sql, args, command));
+    }
+
     private long _nextSweep;
 
     /// <summary>Sent with the commit; a signature another instance recorded first fails the whole transaction.</summary>
     public override void Accepted(AcceptedSignature signature)
     {
+        var current = InTransaction();
         var at = signature.At.ToUnixTimeSeconds();
         if (Interlocked.Exchange(ref _nextSweep, at + 60) <= at)
-        {
-            // Outside the transaction, so that no request's commit waits on the sweep's.
-            using var connection = _source.OpenConnection();
-            using var sweep = new NpgsqlBatch(connection) { BatchCommands = { Command("DELETE FROM seen_signatures WHERE expires < $now", [("$now", at)]) } };
-            sweep.ExecuteNonQuery();
-        }
-        Write("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
-            ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)), ("$e", signature.Expires.ToUnixTimeSeconds()));
+            // Outside the transaction and the request, so that neither waits on the sweep.
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await using var connection = await _source.OpenConnectionAsync();
+                    await using var sweep = new NpgsqlBatch(connection) { BatchCommands = { Command("DELETE FROM seen_signatures WHERE expires < $now", [("$now", at)]) } };
+                    await sweep.ExecuteNonQueryAsync();
+                }
+                catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException or ObjectDisposedException)
+                {
+                    // The next sweep takes these too.
+                    Console.Error.WriteLine($"expired signatures not swept: {ex.Message}");
+                }
+            });
+        var command = Command("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
+            [("$s", Hex(signature.Key)), ("$e", signature.Expires.ToUnixTimeSeconds())]);
+        current.Waiting.Add(command);
+        current.Signature = (signature, command);
     }
 
     public override void Dispose() => _source.Dispose();

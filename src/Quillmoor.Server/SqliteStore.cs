@@ -124,6 +124,34 @@ internal sealed class SqliteStore : Store
 
     internal int Queued { get { lock (_queue) return _queue.Count; } }
 
+    /// <summary>
+    /// Stopwatch ticks spent running batches in the one writer's section, and the pieces of work run there: the
+    /// section's time per request bounds the requests a second however many cores serve them.
+    /// </summary>
+    internal long SerialTicks { get; private set; }
+
+    internal long SerialWorks { get; private set; }
+
+    /// <summary>
+    /// Processor time of the thread in the writer's section, in nanoseconds, counted only when
+    /// <see cref="CountSerialProcessor"/> is set (Linux only): unlike the ticks it leaves out the time the thread
+    /// waited for a core, which on a busy machine is most of the difference between two runs.
+    /// </summary>
+    internal long SerialProcessorNanoseconds { get; private set; }
+
+    internal static bool CountSerialProcessor;
+
+    private static long ThreadProcessorNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
     // Work waiting for the next transaction, in the order it arrived.
     private readonly Queue<Pending> _queue = new();
     private bool _inTransaction;
@@ -213,6 +241,8 @@ internal sealed class SqliteStore : Store
         }
         else
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var processor = CountSerialProcessor ? ThreadProcessorNanoseconds() : 0;
             try
             {
                 var todo = batch.ToList();
@@ -224,6 +254,9 @@ internal sealed class SqliteStore : Store
                 var failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
                 foreach (var p in batch) p.Error ??= failed;
             }
+            SerialTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (CountSerialProcessor) SerialProcessorNanoseconds += ThreadProcessorNanoseconds() - processor;
+            SerialWorks += batch.Count;
         }
         foreach (var p in batch) p.Finish();
     }
@@ -242,6 +275,7 @@ internal sealed class SqliteStore : Store
             // piece of work with the reason, and leaves nobody waiting.
             Exec("BEGIN IMMEDIATE");
             _inTransaction = true;
+            ClearSignatures();
             // Another connection (a tool, an operator) may have written since our last transaction: what
             // was remembered may be stale, so it is dropped and read again.
             var version = DataVersion();
@@ -253,6 +287,7 @@ internal sealed class SqliteStore : Store
             for (var i = 0; i < work.Count; i++)
             {
                 var p = work[i];
+                var signatures = _signatureLength;
                 if (!single) Exec("SAVEPOINT work");
                 try
                 {
@@ -264,12 +299,14 @@ internal sealed class SqliteStore : Store
                     p.Error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
                     // The work may have changed remembered records before failing; none of that is stored.
                     _accounts.Clear();
+                    _signatureLength = signatures;
                     if (single) return Abandon([]);
                     if (!InTransaction()) return Abandon(work.Where((_, j) => j != i).ToList());
                     Exec("ROLLBACK TO work");
                     Exec("RELEASE work");
                 }
             }
+            WriteSignatures();
             Exec("COMMIT");
             Commits++;
             return [];
@@ -286,6 +323,7 @@ internal sealed class SqliteStore : Store
         finally
         {
             _inTransaction = false;
+            ClearSignatures();
         }
     }
 
@@ -300,8 +338,8 @@ internal sealed class SqliteStore : Store
     private bool InTransaction() => SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0;
 
     // Account records as last committed, by account identifier: a request changes its record in place and saves it, so once it
-    // commits the record here is the row again. Only touched inside a transaction.
-    private readonly Dictionary<string, Account> _accounts = new();
+    // commits the record here is the row again. Changed only inside a transaction; read outside one for a claim's draft.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Account> _accounts = new();
     private long _dataVersion = -1;
     private const int RememberLimit = 10_000;
 
@@ -321,7 +359,18 @@ internal sealed class SqliteStore : Store
     public override void Forget(string uid)
     {
         CheckInTransaction();
-        _accounts.Remove(uid);
+        _accounts.TryRemove(uid, out _);
+    }
+
+    // The count is read before the caller copies the fields: a save under way meanwhile leaves it behind the
+    // record's, and a transaction that failed drops the record, so a torn copy is never stored.
+    public override (Account account, long saves)? Latest(string uid) =>
+        _accounts.TryGetValue(uid, out var a) ? (a, Interlocked.Read(ref a.Saves)) : null;
+
+    public override bool Unchanged(Account a, long saves)
+    {
+        CheckInTransaction();
+        return _accounts.TryGetValue(a.Uid, out var current) && ReferenceEquals(current, a) && a.Saves == saves;
     }
 
     private void CheckInTransaction()
@@ -450,20 +499,47 @@ internal sealed class SqliteStore : Store
 
     private long _nextSweep;
 
+    // The transaction's accepted signatures, 32 hex digits each, written as one row with its commit.
+    private char[] _signatures = new char[BatchLimit * SignatureDigits];
+    private int _signatureLength;
+    private long _signaturesExpire;
+    private long _signaturesAt;
+    private const int SignatureDigits = 32;
+
     /// <summary>
-    /// Under the gate, with the request's own changes. The host's replay window has already refused a signature
+    /// Under the gate, kept with the request's own changes. The host's replay window has already refused a signature
     /// seen before; this copy is only for the window of a host started again on this file (see <see cref="Recorded"/>).
+    /// The transaction's signatures go in with its commit as one row, under the latest expiry among them: a
+    /// signature remembered past its own expiry fails the clock check anyway.
     /// </summary>
     public override void Accepted(AcceptedSignature signature)
     {
-        var at = signature.At.ToUnixTimeSeconds();
-        if (_nextSweep <= at)
+        CheckInTransaction();
+        if (_signatureLength + SignatureDigits > _signatures.Length) Array.Resize(ref _signatures, _signatures.Length * 2);
+        signature.Key.TryFormat(_signatures.AsSpan(_signatureLength, SignatureDigits), out _, "x32", System.Globalization.CultureInfo.InvariantCulture);
+        _signatureLength += SignatureDigits;
+        _signaturesExpire = Math.Max(_signaturesExpire, signature.Expires.ToUnixTimeSeconds());
+        _signaturesAt = Math.Max(_signaturesAt, signature.At.ToUnixTimeSeconds());
+    }
+
+    // Just before the commit, inside its transaction.
+    private void WriteSignatures()
+    {
+        if (_signatureLength == 0) return;
+        if (_nextSweep <= _signaturesAt)
         {
-            _nextSweep = at + 60;
-            Execute("DELETE FROM accepted_signatures WHERE expires < $now", ("$now", at));
+            _nextSweep = _signaturesAt + 60;
+            Execute("DELETE FROM accepted_signatures WHERE expires < $now", ("$now", _signaturesAt));
         }
         Execute("INSERT INTO accepted_signatures (expires, signature) VALUES ($e, $s)",
-            ("$e", signature.Expires.ToUnixTimeSeconds()), ("$s", signature.Key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)));
+            ("$e", _signaturesExpire), ("$s", new string(_signatures, 0, _signatureLength)));
+    }
+
+    private void ClearSignatures()
+    {
+        _signatureLength = 0;
+        _signaturesExpire = 0;
+        _signaturesAt = 0;
     }
 
     public override IReadOnlyList<(UInt128 key, DateTimeOffset expires)> Recorded(DateTimeOffset now) => Run(() =>
@@ -471,8 +547,14 @@ internal sealed class SqliteStore : Store
         var recorded = new List<(UInt128, DateTimeOffset)>();
         using var r = Query("SELECT signature, expires FROM accepted_signatures WHERE expires >= $now", ("$now", now.ToUnixTimeSeconds()));
         while (r.Read())
-            if (UInt128.TryParse(r.GetString(0), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var key))
-                recorded.Add((key, DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))));
+        {
+            // A row holds every signature of one commit, one after the other.
+            var row = r.GetString(0).AsSpan();
+            var expires = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1));
+            for (var at = 0; at + SignatureDigits <= row.Length; at += SignatureDigits)
+                if (UInt128.TryParse(row.Slice(at, SignatureDigits), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var key))
+                    recorded.Add((key, expires));
+        }
         return (IReadOnlyList<(UInt128, DateTimeOffset)>)recorded;
     });
 

@@ -158,6 +158,25 @@ internal abstract class Store : IDisposable
     }
 
     /// <summary>
+    /// The expression that reads an account row's version, for a store that checks a record it kept between
+    /// transactions against the row before writing it back; a constant where the store needs none.
+    /// </summary>
+    public virtual string RowVersion => "0";
+
+    /// <summary>Writes an account's record back: <paramref name="sql"/> updates its one row and ends with "WHERE id = $id".</summary>
+    public virtual void Save(Account a, string sql, params (string name, object? value)[] args) => Write(sql, args);
+
+    /// <summary>
+    /// Outside a transaction: the record as the transactions so far left it, with its count of saves, when this
+    /// store keeps one; work done on a draft of it may be stored only if <see cref="Unchanged"/> holds in the
+    /// transaction that stores it.
+    /// </summary>
+    public virtual (Account account, long saves)? Latest(string uid) => null;
+
+    /// <summary>In a transaction: whether the record is still the one <see cref="Latest"/> gave, saved no more since.</summary>
+    public virtual bool Unchanged(Account a, long saves) => false;
+
+    /// <summary>
     /// Records, in the transaction under way, a request's signature, so that the same request is refused when sent
     /// to another instance over this database, or to this one after a restart. The transaction fails with
     /// <see cref="SignatureReused"/> when the signature was recorded before.

@@ -65,6 +65,38 @@ public class MultiInstanceTests(TwoInstances servers) : IClassFixture<TwoInstanc
     }
 
     [Fact]
+    public async Task Purchases_for_one_player_raced_across_both_instances_each_spend_once_from_the_latest_record()
+    {
+        const int price = 30, affordable = 6, sent = 10;
+        var guest = await servers.Guest();
+        await guest.CheckIn();
+        // Each instance holds the record from an earlier request; the balance then changes behind both.
+        foreach (var host in new[] { servers.BaseAddress, servers.SecondAddress })
+        {
+            guest.Via = host;
+            await guest.Next();
+        }
+        servers.SetPlayer(guest.Uid, new PlayerData { gems = affordable * price });
+        var json = WireJson.Write(new useGemsRequest { UID = guest.Uid, hammers = true });
+        var requests = Enumerable.Range(0, sent).Select(i =>
+        {
+            guest.Via = i % 2 == 0 ? servers.BaseAddress : servers.SecondAddress;
+            return guest.Signed("Quillmoor-useGems", json, servers.Clock.Now.AddSeconds(i));
+        }).ToList();
+        var replies = await Task.WhenAll(requests.Select(guest.Send));
+
+        var paid = replies.Where(r => r.FunctionError == null).Select(r => r.As<useGemsResponse>().gems).Order().ToArray();
+        // One after another, each purchase saw the balance the one before it left.
+        Assert.Equal(Enumerable.Range(0, affordable).Select(n => n * price), paid);
+        Assert.All(replies.Where(r => r.FunctionError != null), r => Assert.Equal("Not enough gems.", r.Refusal()));
+        foreach (var host in new[] { servers.BaseAddress, servers.SecondAddress })
+        {
+            guest.Via = host;
+            Assert.Equal(0, (await guest.Next()).playerData.gems);
+        }
+    }
+
+    [Fact]
     public async Task Credentials_one_instance_issued_sign_the_stock_sdks_requests_to_the_other()
     {
         var guest = await servers.Guest();
