@@ -90,6 +90,96 @@ public class SharedCommitTests
         }
     }
 
+    // How a piece of work in a shared transaction changes the table, and how it fails, if it does.
+    public enum Change { Executed, WrittenOnce, WrittenThenExecuted, ReadThenWritten }
+    public enum Failure { None, ThrowsAfter, LastWriteRefused }
+
+    [Theory]
+    [InlineData(Change.Executed, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenOnce, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenOnce, Failure.LastWriteRefused)]
+    [InlineData(Change.WrittenThenExecuted, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenThenExecuted, Failure.LastWriteRefused)]
+    [InlineData(Change.ReadThenWritten, Failure.ThrowsAfter)]
+    [InlineData(Change.ReadThenWritten, Failure.LastWriteRefused)]
+    public async Task A_failing_piece_of_a_shared_commit_undoes_all_of_itself_and_nothing_of_the_others(Change change, Failure failure)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER NOT NULL)"));
+            // Each piece stores n, and the kinds that change twice -n as well; a refused write stores NULL.
+            int Apply(Change kind, int n, bool refuseLast)
+            {
+                object? last = refuseLast ? null : n;
+                switch (kind)
+                {
+                    case Change.Executed:
+                        store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.WrittenOnce:
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.WrittenThenExecuted:
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", -n));
+                        store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.ReadThenWritten:
+                        store.Scalar<long>("SELECT COUNT(*) FROM t");
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                }
+                return n;
+            }
+            using var holding = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            var held = Task.Factory.StartNew(() => store.Run(() =>
+            {
+                holding.Set();
+                release.Wait();
+                return 0;
+            }), TaskCreationOptions.LongRunning);
+            holding.Wait();
+            var kinds = Enum.GetValues<Change>();
+            const int failing = 6;
+            var queued = new List<Task<int>>();
+            for (var i = 1; i <= 12; i++)
+            {
+                var (n, kind) = (i, i == failing ? change : kinds[i % kinds.Length]);
+                queued.Add(Task.Factory.StartNew(() => store.Run(() =>
+                {
+                    var done = Apply(kind, n, n == failing && failure == Failure.LastWriteRefused);
+                    if (n == failing && failure == Failure.ThrowsAfter) throw new InvalidOperationException("refused");
+                    return done;
+                }), TaskCreationOptions.LongRunning));
+                SpinWait.SpinUntil(() => store.Queued == n);
+            }
+            var before = store.Commits;
+            release.Set();
+            await held;
+
+            await Assert.ThrowsAnyAsync<Exception>(() => queued[failing - 1]);
+            await Task.WhenAll(queued.Where((_, i) => i != failing - 1));
+            // The held transaction's commit, then one for all that queued behind it.
+            Assert.Equal(2, store.Commits - before);
+            var expected = Enumerable.Range(1, 12).Where(n => n != failing)
+                .SelectMany(n => kinds[n % kinds.Length] == Change.WrittenThenExecuted ? new long[] { -n, n } : [n]).Order();
+            Assert.Equal(expected, store.Run(() =>
+            {
+                using var r = store.Query("SELECT n FROM t ORDER BY n");
+                var ns = new List<long>();
+                while (r.Read()) ns.Add(r.GetInt64(0));
+                return ns;
+            }));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Work_that_queues_behind_a_transaction_is_applied_in_one_commit_and_a_failure_undoes_only_itself()
     {
