@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Quillmoor.backend;
 using Quillmoor.dig;
 using Quillmoor.Engine;
@@ -66,12 +68,25 @@ internal sealed class HeadlessGame : IAsyncDisposable
 }
 
 /// <summary>
+/// A job for the game's own benchmarks, run with the program's thread-pool setting (its runtime configuration,
+/// which BenchmarkDotNet's process does not take): a pool thread that runs out of work sleeps at once instead of
+/// spinning (a sixth of the headless game's processor time on two cores went to that spinning).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+internal sealed class ProgramJobAttribute(RunStrategy strategy, int launchCount, int warmupCount, int iterationCount) : Attribute, IConfigSource
+{
+    public IConfig Config { get; } = ManualConfig.CreateEmpty().AddJob(Job.Default
+        .WithStrategy(strategy).WithLaunchCount(launchCount).WithWarmupCount(warmupCount).WithIterationCount(iterationCount)
+        .WithEnvironmentVariable(new EnvironmentVariable("DOTNET_ThreadPool_UnfairSemaphoreSpinLimit", "0")));
+}
+
+/// <summary>
 /// From a cold process to the lobby, frames paced as in the window: the server's start, the splash, the main
 /// scene's pictures and objects, the remote files, the login, the check-in and the first dig. The reported time
 /// includes the waits the game makes on purpose, the splash animation (its one-second wait lies within it) and
 /// the loading bar's 142 frames; each run also prints the time without them.
 /// </summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+[ProgramJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
 public class StartToLobbyBench
 {
     private static readonly TimeSpan Waits = TimeSpan.FromSeconds(SplashScene.IntroSeconds + 142 / 60.0);
@@ -93,7 +108,7 @@ public class StartToLobbyBench
 /// compile code as it gets hot). The reported time is wall time per dig; the processor time per dig of the
 /// measured digs (every thread of the process, the server's included) is printed after the run.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 10)]
+[ProgramJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 10)]
 public class BotDigBench
 {
     private const int Digs = 10, Measured = 10;

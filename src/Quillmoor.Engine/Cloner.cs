@@ -69,6 +69,7 @@ internal static class Cloner
             cc.gameObject = go;
             cc.awoken = cc.started = cc.enabledCalled = cc.destroyed = cc.destroyQueued = false;
             go.components.Add(cc);
+            go.world.Reshaped();
             map[c] = cc;
         }
         foreach (var child in src.transform.children)

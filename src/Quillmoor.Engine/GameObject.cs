@@ -21,22 +21,41 @@ public sealed class GameObject
         transform = new Transform(this);
         if (parent != null) transform.SetParent(parent);
         else world.roots.Add(this);
+        world.Reshaped();
     }
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            // Asked of every updated component each frame: the answer stands until the world's shape changes.
+            if (_activeAt == world.shape) return _active;
+            _active = !destroyed && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+            _activeAt = world.shape;
+            return _active;
+        }
+    }
+
+    private bool _active;
+    private long _activeAt = -1;
 
     public bool IsDestroyed => destroyed;
 
     /// <summary>Sets the flag without any lifecycle call: a copy being built takes its template's.</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        world.Reshaped();
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        world.Reshaped();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(this, isActive);
     }
@@ -52,6 +71,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
+        world.Reshaped();
         if (activeInHierarchy) Lifecycle.Activate(c);
     }
 

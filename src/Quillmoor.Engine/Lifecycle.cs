@@ -68,6 +68,7 @@ internal static class Lifecycle
                 if (wasActive) Disable(c);
             }
         foreach (var o in all) o.destroyed = true;
+        go.world.Reshaped();
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
             {
@@ -77,6 +78,7 @@ internal static class Lifecycle
         var parent = go.transform.parent;
         if (parent != null) parent.children.Remove(go.transform);
         else go.world.roots.Remove(go);
+        go.world.Reshaped();
     }
 
     public static void DestroyNow(Component c)
@@ -87,6 +89,7 @@ internal static class Lifecycle
         c.destroyed = true;
         if (c.awoken) c.InvokeOnDestroy();
         c.gameObject.components.Remove(c);
+        c.gameObject.world.Reshaped();
     }
 
     private static void CollectAll(GameObject go, List<GameObject> list)

@@ -39,6 +39,7 @@ public sealed class Transform : Component
         _parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else go.world.roots.Add(go);
+        go.world.Reshaped();
         if (worldPositionStays) position = worldPos;
         bool isActive = go.activeInHierarchy;
         if (wasActive != isActive) Lifecycle.HierarchyActiveChanged(go, isActive);
@@ -63,6 +64,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        gameObject.world.Reshaped();
         if (_parent != null)
         {
             _parent.children.Remove(this);

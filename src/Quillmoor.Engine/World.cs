@@ -21,6 +21,14 @@ public sealed class World
     internal readonly TweenRunner tweens = new();
     private readonly List<Component> _scratch = new();
 
+    // Bumped by every change the per-frame walks would see: an object made, moved, reordered, shown, hidden or
+    // destroyed, a component added or removed. While it holds still (most frames), each walk's last answer stands.
+    internal long shape;
+    private readonly List<Component>[] _walked = [new(), new(), new()];
+    private readonly long[] _walkedAt = [-1, -1, -1];
+
+    internal void Reshaped() => shape++;
+
     /// <summary>The renderer draws here; headless runs leave it empty.</summary>
     public Action? Draw { get; set; }
 
@@ -164,8 +172,15 @@ public sealed class World
 
     private void Collect(List<Component> into, UpdateKind kind)
     {
+        var walked = _walked[(int)kind];
+        if (_walkedAt[(int)kind] != shape)
+        {
+            walked.Clear();
+            for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], walked, kind);
+            _walkedAt[(int)kind] = shape;
+        }
         into.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i], into, kind);
+        into.AddRange(walked);
     }
 
     private static void CollectFrom(GameObject go, List<Component> into, UpdateKind kind)

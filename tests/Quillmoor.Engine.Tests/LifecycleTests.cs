@@ -132,6 +132,82 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Each_frame_updates_what_the_scene_holds_by_then_in_its_order()
+    {
+        var world = Fresh.World();
+        var log = new List<string>();
+        Probe make(string name, Transform? parent = null)
+        {
+            var p = new GameObject(name, parent).AddComponent<Probe>();
+            p.log = log;
+            return p;
+        }
+        List<string> updated()
+        {
+            log.Clear();
+            world.Frame();
+            return log.Where(l => l.EndsWith(".Update")).Select(l => l[..l.IndexOf('.')]).ToList();
+        }
+        var a = make("a");
+        var b = make("b");
+        var c = make("c", a.transform);
+        Assert.Equal(["a", "c", "b"], updated());
+        Assert.Equal(["a", "c", "b"], updated());
+
+        b.transform.SetAsFirstSibling();
+        Assert.Equal(["b", "a", "c"], updated());
+        c.transform.SetParent(b.transform);
+        Assert.Equal(["b", "c", "a"], updated());
+        a.gameObject.SetActive(false);
+        Assert.Equal(["b", "c"], updated());
+        a.gameObject.SetActive(true);
+        var d = make("d", a.transform);
+        Assert.Equal(["b", "c", "a", "d"], updated());
+        // A copy keeps a log of its own.
+        var copy = GameObject.Instantiate(a.gameObject);
+        Assert.Equal(["b", "c", "a", "d"], updated());
+        Assert.Contains("a.Update", copy.GetComponent<Probe>()!.log);
+        Assert.Contains("d.Update", copy.transform.GetChild(0).gameObject.GetComponent<Probe>()!.log);
+        GameObject.Destroy(c.gameObject);
+        GameObject.Destroy(d);
+        Assert.Equal(["b", "c", "a", "d"], updated());
+        Assert.Equal(["b", "a"], updated());
+
+        // A change made during the frame reaches the calls later in that frame.
+        var hider = new GameObject("hider").AddComponent<Watcher>();
+        hider.check = () => b.gameObject.SetActive(false);
+        world.Frame();
+        log.Clear();
+        world.Frame();
+        Assert.DoesNotContain("b.LateUpdate", log);
+        Assert.Contains("a.LateUpdate", log);
+    }
+
+    [Fact]
+    public void Whether_an_object_is_shown_follows_each_change_above_it_at_once()
+    {
+        Fresh.World();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.transform);
+        var leaf = new GameObject("leaf", mid.transform);
+        var other = new GameObject("other");
+        Assert.True(leaf.activeInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        mid.transform.SetParent(other.transform);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        var copy = GameObject.Instantiate(mid, root.transform);
+        root.SetActive(true);
+        Assert.True(copy.transform.GetChild(0).gameObject.activeInHierarchy);
+        other.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        GameObject.DestroyImmediate(mid);
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    [Fact]
     public void Moving_an_object_under_a_hidden_parent_hides_it()
     {
         var world = Fresh.World();
