@@ -25,6 +25,7 @@ public static class ClaimPath
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"claim-path: unknown option {args[i]}"); return 2;
             }
+        SqliteStore.CountSerialProcessor = true;
         ThreadPool.SetMinThreads(Math.Max(players * 2, 64), 64);
         var folder = Path.Combine(Path.GetTempPath(), "quillmoor-claim-path-" + Guid.NewGuid().ToString("N"));
         try
@@ -59,7 +60,7 @@ public static class ClaimPath
 
             for (var round = 0; round <= rounds; round++)
             {
-                var (commits, ticks, works) = (store.Commits, store.SerialTicks, store.SerialWorks);
+                var (commits, ticks, works, ns) = (store.Commits, store.SerialTicks, store.SerialWorks, store.SerialProcessorNanoseconds);
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
                 var length = TimeSpan.FromSeconds(round == 0 ? 2 : seconds);
@@ -75,9 +76,10 @@ public static class ClaimPath
                 var elapsed = clock.Elapsed.TotalSeconds;
                 var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds;
                 var serial = (store.SerialTicks - ticks) * 1e6 / Stopwatch.Frequency / (store.SerialWorks - works);
+                var serialProcessor = (store.SerialProcessorNanoseconds - ns) / 1e3 / (store.SerialWorks - works);
                 if (round == 0) continue;
                 Console.WriteLine($"// round {round}: {claims / elapsed:0} claims a second, {used / claims:0.0} µs of processor per claim, " +
-                                  $"{serial:0.00} µs a claim in the writer's section, {(double)claims / (store.Commits - commits):0.0} claims a commit");
+                                  $"{serial:0.00} µs a claim in the writer's section ({serialProcessor:0.00} µs of processor), {(double)claims / (store.Commits - commits):0.0} claims a commit");
             }
         }
         finally

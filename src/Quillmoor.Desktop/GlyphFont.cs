@@ -40,7 +40,13 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
         {
             // raylib keeps the built-in font's atlas; draw from a premultiplied copy of it.
             _font = Raylib.GetFontDefault();
-            _font.Texture = TextureFromCoverage(Raylib.LoadImageFromTexture(_font.Texture));
+            var image = Raylib.LoadImageFromTexture(_font.Texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            var px = (byte*)image.Data;
+            var coverage = new byte[image.Width * image.Height];
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = Math.Min(px[2 * i], px[2 * i + 1]);
+            _font.Texture = TextureFromCoverage(coverage, image.Width, image.Height);
+            Raylib.UnloadImage(image);
         }
         for (int i = 0; i < _font.GlyphCount; i++) _index.TryAdd(_font.Glyphs[i].Value, i);
         _fallback = _index.GetValueOrDefault('?', 0);
@@ -61,8 +67,8 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
         {
             var glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cp, codepoints.Length, FontType.Default);
             if (glyphs == null) return false;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 1);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+            var (coverage, width, height) = Pack(glyphs, recs, codepoints.Length, padding);
             // The glyphs' own bitmaps are in the atlas now; only their metrics are needed from here on.
             for (int i = 0; i < codepoints.Length; i++)
             {
@@ -76,30 +82,107 @@ public sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
                 GlyphPadding = padding,
                 Glyphs = glyphs,
                 Recs = recs,
-                Texture = TextureFromCoverage(atlas),
+                Texture = TextureFromCoverage(coverage, width, height),
             };
             return font.Texture.Id != 0;
         }
     }
 
     /// <summary>
-    /// An atlas whose alpha is glyph coverage, as premultiplied white (the renderer blends premultiplied), mipmapped;
-    /// the image is released. Grey and alpha are one value, so two bytes a pixel hold it: half what RGBA would take.
+    /// The glyphs in rows of falling height, each with <paramref name="padding"/> clear pixels all round, in an atlas
+    /// about square and no taller than they need (a power-of-two atlas would leave half of it or more empty). Each
+    /// glyph's rectangle is its bitmap's, as raylib's own packing gives it; the pixels are coverage, one byte each.
     /// </summary>
-    private static Texture2D TextureFromCoverage(Image image)
+    internal static (byte[] coverage, int width, int height) Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int padding)
     {
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        var px = (byte*)image.Data;
-        for (int i = 0, n = image.Width * image.Height * 2; i < n; i += 2)
-            px[i] = px[i + 1] = Math.Min(px[i], px[i + 1]);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var order = new int[count];
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            Raylib.ImageFormat(ref glyphs[i].Image, PixelFormat.UncompressedGrayscale);
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        Array.Sort(order, (a, b) => glyphs[a].Image.Height != glyphs[b].Image.Height
+            ? glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height) : a.CompareTo(b));
+        // A tenth more than the glyphs' area, for the rows' ragged ends.
+        int width = (Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.1))) + 63) / 64 * 64;
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            if (x + w > width)
+            {
+                (x, y, row) = (0, y + row, 0);
+            }
+            recs[i] = new Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        // Both sides a multiple of 64, so each of the first six mipmap levels halves them exactly and its texels
+        // lie where the full-size ones do.
+        int height = Math.Max((y + row + 63) / 64 * 64, 64);
+        var coverage = new byte[width * height];
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var src = (byte*)image.Data;
+            if (src == null) continue;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int r = 0; r < image.Height; r++)
+                new ReadOnlySpan<byte>(src + r * image.Width, image.Width).CopyTo(coverage.AsSpan((y0 + r) * width + x0));
+        }
+        return (coverage, width, height);
+    }
+
+    /// <summary>
+    /// An atlas of glyph coverage as premultiplied white (the renderer blends premultiplied), mipmapped. Where the
+    /// texture's alpha can be read from its one channel, it is one byte a pixel; else grey and alpha, two.
+    /// </summary>
+    private static Texture2D TextureFromCoverage(byte[] coverage, int width, int height)
+    {
+        var swizzle = TexParameter();
+        Texture2D texture;
+        if (swizzle != null)
+        {
+            fixed (byte* p = coverage) texture = NewTexture(p, width, height, PixelFormat.UncompressedGrayscale);
+            Rlgl.EnableTexture(texture.Id);
+            swizzle(TextureTarget2D, TextureSwizzleA, Red);
+            Rlgl.DisableTexture();
+        }
+        else
+        {
+            var pairs = new byte[coverage.Length * 2];
+            for (int i = 0; i < coverage.Length; i++) pairs[2 * i] = pairs[2 * i + 1] = coverage[i];
+            fixed (byte* p = pairs) texture = NewTexture(p, width, height, PixelFormat.UncompressedGrayAlpha);
+        }
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         // Half a mipmap level sharper: minified glyphs otherwise look soft.
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, -50);
         return texture;
+    }
+
+    private static Texture2D NewTexture(byte* pixels, int width, int height, PixelFormat format) =>
+        new() { Id = Rlgl.LoadTexture(pixels, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+
+    private const int TextureTarget2D = 0x0DE1, TextureSwizzleA = 0x8E45, Red = 0x1903;
+
+    /// <summary>
+    /// glTexParameteri, as the raylib library loaded it (it exports its loader's function pointers on Linux; raylib
+    /// itself only sets swizzles it knows, none of which reads alpha from the red channel). Null where it is not
+    /// to be had, or before the window has made a GL context.
+    /// </summary>
+    private static delegate* unmanaged<int, int, int, void> TexParameter()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot))
+            return null;
+        return (delegate* unmanaged<int, int, int, void>)*(IntPtr*)slot;
     }
 
     public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;

@@ -51,6 +51,19 @@ internal sealed class Account
     public string? LastClaim;
     /// <summary>The row's version when it was read, where the store keeps one (<see cref="Store.RowVersion"/>).</summary>
     public uint Revision;
+    /// <summary>
+    /// Counts the saves of this record, so that work done on a copy of it outside a transaction can tell, inside
+    /// one, whether anything changed the record meanwhile. Not stored.
+    /// </summary>
+    public long Saves;
+
+    /// <summary>A copy for a claim's rules to change, sharing what they replace rather than change.</summary>
+    public Account Draft()
+    {
+        var copy = (Account)MemberwiseClone();
+        copy.Player = Player.Copy();
+        return copy;
+    }
 }
 
 internal static class Accounts
@@ -67,6 +80,9 @@ internal static class Accounts
     /// </summary>
     public static void CheckActsFor(Store db, Caller caller, string uid) =>
         CheckActsFor(caller, uid, () => IsLogin(db, uid), () => Find(db, uid));
+
+    /// <summary><see cref="Require"/> on a record already in hand.</summary>
+    public static void CheckActsFor(Caller caller, Account a) => CheckActsFor(caller, a.Uid, () => a.Kind == Login, () => a);
 
     private static void CheckActsFor(Caller caller, string uid, Func<bool> isLogin, Func<Account?> account)
     {
@@ -130,18 +146,37 @@ internal static class Accounts
 
     // The id column is left out: naming it, even unchanged, rewrites its index entry on every save, which
     // costs as much as the rest of the update. A new id goes through Rename.
-    public static void Save(Store db, Account a) => db.Save(a,
-        "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
-        "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
-        ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
-        ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
-        ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$ii", a.IdentityId), ("$id", a.Id));
+    public static void Save(Store db, Account a)
+    {
+        db.Save(a,
+            "UPDATE accounts SET kind = $k, email = $e, platform = $pl, version = $v, currency = $c, country = $co, " +
+            "last_seen_message = $m, player = $p, open_dig = $d, last_index = $i, last_claim = $lc, identity_id = $ii WHERE id = $id",
+            ("$k", a.Kind), ("$e", a.Email), ("$pl", a.Platform), ("$v", a.Version), ("$c", a.Currency),
+            ("$co", a.Country), ("$m", a.LastSeenMessage), ("$p", WireJson.Write(a.Player)),
+            ("$d", a.Dig == null ? null : WireJson.Write(a.Dig)), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$ii", a.IdentityId), ("$id", a.Id));
+        Saved(a);
+    }
+
+    /// <summary>
+    /// Saves what a dig's claim changes, the player and the dig, from their JSON (written outside the transaction
+    /// when the claim was worked out on a draft): every other column stays as it is.
+    /// </summary>
+    public static void SaveClaim(Store db, Account a, string player, string? dig)
+    {
+        db.Save(a, "UPDATE accounts SET player = $p, open_dig = $d, last_index = $i, last_claim = $lc WHERE id = $id",
+            ("$p", player), ("$d", dig), ("$i", a.LastIndex), ("$lc", a.LastClaim), ("$id", a.Id));
+        Saved(a);
+    }
+
+    // After the record's fields, so that whoever reads the count before copying them sees a torn copy as changed.
+    private static void Saved(Account a) => Interlocked.Increment(ref a.Saves);
 
     public static void Rename(Store db, Account a, string uid)
     {
         db.Execute("UPDATE accounts SET uid = $u WHERE id = $id", ("$u", uid), ("$id", a.Id));
         db.Forget(a.Uid);
         a.Uid = uid;
+        Saved(a);
         db.Remember(a);
     }
 }

@@ -161,19 +161,56 @@ internal sealed class Functions
     private async Task<byte[]> NextTreasure(Caller caller, byte[] payload, string payloadHash)
     {
         var req = Parse<nextTreasureRequest>(payload);
-        // The reply is written once the commit is in, outside the database's turn: it holds a copy of the record.
-        return WireJson.WriteUtf8(await Run(caller, () =>
+        var draft = Draft(caller, req, payloadHash);
+        var (ready, reply) = await Run(caller, () =>
         {
-            var a = Accounts.Require(_db, caller, req.UID);
-            NextTreasureResponse reply;
-            if (ReferenceEquals(_draws, Random.Shared))
-                reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
-            else
-                lock (_drawsLock) reply = DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
-            Accounts.Save(_db, a);
-            reply.playerData = reply.playerData.Copy();
-            return reply;
-        }));
+            // Stored as worked out when nothing changed the record since; otherwise worked out again, on the record.
+            if (draft != null && _db.Unchanged(draft.Of, draft.Saves))
+            {
+                var a = draft.Of;
+                (a.Player, a.Dig, a.LastIndex, a.LastClaim) = (draft.Account.Player, draft.Account.Dig, draft.Account.LastIndex, draft.Account.LastClaim);
+                Accounts.SaveClaim(_db, a, draft.Player, draft.Dig);
+                return ((byte[]?)draft.Reply, (NextTreasureResponse?)null);
+            }
+            var account = Accounts.Require(_db, caller, req.UID);
+            var answer = Claim(account, req, payloadHash);
+            Accounts.SaveClaim(_db, account, WireJson.Write(account.Player), account.Dig == null ? null : WireJson.Write(account.Dig));
+            answer.playerData = answer.playerData.Copy();
+            return (null, answer);
+        });
+        // Written once the commit is in, outside the database's turn: it holds a copy of the record.
+        return ready ?? WireJson.WriteUtf8(reply!);
+    }
+
+    private NextTreasureResponse Claim(Account a, nextTreasureRequest req, string payloadHash)
+    {
+        if (ReferenceEquals(_draws, Random.Shared))
+            return DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
+        lock (_drawsLock) return DigRules.NextTreasure(a, req, payloadHash, _files.GameConfig.Get(), _files.Tuning.Get(), _draws);
+    }
+
+    /// <summary>A claim worked out on a draft of the record as it stood, with its JSON written.</summary>
+    private sealed record ClaimDraft(Account Of, long Saves, Account Account, string Player, string? Dig, byte[] Reply);
+
+    /// <summary>
+    /// Works a claim out on a draft of the record before the database's turn, so that the turn only stores it; null
+    /// when the store keeps no record to draw on, or when the claim is refused, which the turn decides. A seeded run
+    /// draws its digs in the turn, in the order the requests are stored, so that it repeats.
+    /// </summary>
+    private ClaimDraft? Draft(Caller caller, nextTreasureRequest req, string payloadHash)
+    {
+        if (!ReferenceEquals(_draws, Random.Shared) || _db.Latest(req.UID) is not var (latest, saves)) return null;
+        try
+        {
+            var draft = latest.Draft();
+            Accounts.CheckActsFor(caller, draft);
+            var reply = WireJson.WriteUtf8(Claim(draft, req, payloadHash));
+            return new ClaimDraft(latest, saves, draft, WireJson.Write(draft.Player), draft.Dig == null ? null : WireJson.Write(draft.Dig), reply);
+        }
+        catch (FunctionError)
+        {
+            return null;
+        }
     }
 
     private Task<byte[]> UseGems(Caller caller, useGemsRequest r) => Run(caller, () =>

@@ -5,7 +5,7 @@ namespace Quillmoor.Server;
 /// <summary>
 /// The SQLite database in the data folder. Transactions run one at a time on one connection, so two requests
 /// for the same player can never both read the record before either writes it; requests that arrive while one
-/// runs are applied together in the next transaction, each inside its own savepoint, and share its commit.
+/// runs are applied together in the next transaction, each undone alone if it fails, and share its commit.
 /// </summary>
 internal sealed class SqliteStore : Store
 {
@@ -132,6 +132,26 @@ internal sealed class SqliteStore : Store
 
     internal long SerialWorks { get; private set; }
 
+    /// <summary>
+    /// Processor time of the thread in the writer's section, in nanoseconds, counted only when
+    /// <see cref="CountSerialProcessor"/> is set (Linux only): unlike the ticks it leaves out the time the thread
+    /// waited for a core, which on a busy machine is most of the difference between two runs.
+    /// </summary>
+    internal long SerialProcessorNanoseconds { get; private set; }
+
+    internal static bool CountSerialProcessor;
+
+    private static long ThreadProcessorNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
     // Work waiting for the next transaction, in the order it arrived.
     private readonly Queue<Pending> _queue = new();
     private bool _inTransaction;
@@ -222,6 +242,7 @@ internal sealed class SqliteStore : Store
         else
         {
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var processor = CountSerialProcessor ? ThreadProcessorNanoseconds() : 0;
             try
             {
                 var todo = batch.ToList();
@@ -234,14 +255,15 @@ internal sealed class SqliteStore : Store
                 foreach (var p in batch) p.Error ??= failed;
             }
             SerialTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            if (CountSerialProcessor) SerialProcessorNanoseconds += ThreadProcessorNanoseconds() - processor;
             SerialWorks += batch.Count;
         }
         foreach (var p in batch) p.Finish();
     }
 
     /// <summary>
-    /// Runs each piece of work in one transaction, each in its own savepoint so that one failing undoes only
-    /// itself, and commits them together. Returns what must run again: the rest of the batch when SQLite itself
+    /// Runs each piece of work in one transaction, each that could fail after a change in its own savepoint so
+    /// that one failing undoes only itself, and commits them together. Returns what must run again: the rest of the batch when SQLite itself
     /// gave up the whole transaction on a failure (a full disk, say), so that none of it was stored.
     /// </summary>
     private List<Pending> RunTogether(List<Pending> work)
@@ -266,22 +288,33 @@ internal sealed class SqliteStore : Store
             {
                 var p = work[i];
                 var signatures = _signatureLength;
-                if (!single) Exec("SAVEPOINT work");
+                _shared = !single;
                 try
                 {
                     p.Result = p.Work();
-                    if (!single) Exec("RELEASE work");
+                    // A work's one change, or its last, needs no savepoint: a statement that fails leaves nothing.
+                    SendDeferred();
+                    if (_savepoint) Exec("RELEASE work");
                 }
                 catch (Exception ex)
                 {
                     p.Error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    _deferred = null;
                     // The work may have changed remembered records before failing; none of that is stored.
                     _accounts.Clear();
                     _signatureLength = signatures;
                     if (single) return Abandon([]);
                     if (!InTransaction()) return Abandon(work.Where((_, j) => j != i).ToList());
-                    Exec("ROLLBACK TO work");
-                    Exec("RELEASE work");
+                    if (_savepoint)
+                    {
+                        Exec("ROLLBACK TO work");
+                        Exec("RELEASE work");
+                    }
+                }
+                finally
+                {
+                    _savepoint = false;
+                    _shared = false;
                 }
             }
             WriteSignatures();
@@ -301,8 +334,33 @@ internal sealed class SqliteStore : Store
         finally
         {
             _inTransaction = false;
+            _deferred = null;
             ClearSignatures();
         }
+    }
+
+    // Whether the work under way shares its transaction with others, and whether it has opened its savepoint: opened
+    // only before its second statement, so that work that writes once, or only reads, takes none.
+    private bool _shared, _savepoint;
+    // The work's last change, held back until its next statement or its end.
+    private (string sql, (string name, object? value)[] args)? _deferred;
+
+    // Any statement may change something that a later failure of the same work must undo.
+    private void BeforeStatement()
+    {
+        if (_shared && !_savepoint)
+        {
+            Exec("SAVEPOINT work");
+            _savepoint = true;
+        }
+        SendDeferred();
+    }
+
+    private void SendDeferred()
+    {
+        if (_deferred is not var (sql, args)) return;
+        _deferred = null;
+        Step(sql, args);
     }
 
     private List<Pending> Abandon(List<Pending> again)
@@ -316,8 +374,8 @@ internal sealed class SqliteStore : Store
     private bool InTransaction() => SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0;
 
     // Account records as last committed, by account identifier: a request changes its record in place and saves it, so once it
-    // commits the record here is the row again. Only touched inside a transaction.
-    private readonly Dictionary<string, Account> _accounts = new();
+    // commits the record here is the row again. Changed only inside a transaction; read outside one for a claim's draft.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Account> _accounts = new();
     private long _dataVersion = -1;
     private const int RememberLimit = 10_000;
 
@@ -337,7 +395,18 @@ internal sealed class SqliteStore : Store
     public override void Forget(string uid)
     {
         CheckInTransaction();
-        _accounts.Remove(uid);
+        _accounts.TryRemove(uid, out _);
+    }
+
+    // The count is read before the caller copies the fields: a save under way meanwhile leaves it behind the
+    // record's, and a transaction that failed drops the record, so a torn copy is never stored.
+    public override (Account account, long saves)? Latest(string uid) =>
+        _accounts.TryGetValue(uid, out var a) ? (a, Interlocked.Read(ref a.Saves)) : null;
+
+    public override bool Unchanged(Account a, long saves)
+    {
+        CheckInTransaction();
+        return _accounts.TryGetValue(a.Uid, out var current) && ReferenceEquals(current, a) && a.Saves == saves;
     }
 
     private void CheckInTransaction()
@@ -396,6 +465,20 @@ internal sealed class SqliteStore : Store
     public override int Execute(string sql, params (string name, object? value)[] args)
     {
         CheckInTransaction();
+        BeforeStatement();
+        return Step(sql, args);
+    }
+
+    /// <summary>Held back until the work's next statement, or its end, so that a work whose one change it is needs no savepoint.</summary>
+    public override void Write(string sql, params (string name, object? value)[] args)
+    {
+        CheckInTransaction();
+        if (_deferred != null) BeforeStatement();
+        _deferred = (sql, args);
+    }
+
+    private int Step(string sql, (string name, object? value)[] args)
+    {
         var db = _connection.Handle!;
         if (!_writes.TryGetValue(sql, out var write))
         {
@@ -448,6 +531,7 @@ internal sealed class SqliteStore : Store
     private SqliteCommand Command(string sql, (string name, object? value)[] args)
     {
         CheckInTransaction();
+        BeforeStatement();
         if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = _connection.CreateCommand();

@@ -167,6 +167,16 @@ internal abstract class Store : IDisposable
     public virtual void Save(Account a, string sql, params (string name, object? value)[] args) => Write(sql, args);
 
     /// <summary>
+    /// Outside a transaction: the record as the transactions so far left it, with its count of saves, when this
+    /// store keeps one; work done on a draft of it may be stored only if <see cref="Unchanged"/> holds in the
+    /// transaction that stores it.
+    /// </summary>
+    public virtual (Account account, long saves)? Latest(string uid) => null;
+
+    /// <summary>In a transaction: whether the record is still the one <see cref="Latest"/> gave, saved no more since.</summary>
+    public virtual bool Unchanged(Account a, long saves) => false;
+
+    /// <summary>
     /// Records, in the transaction under way, a request's signature, so that the same request is refused when sent
     /// to another instance over this database, or to this one after a restart. The transaction fails with
     /// <see cref="SignatureReused"/> when the signature was recorded before.
