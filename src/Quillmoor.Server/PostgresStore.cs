@@ -65,7 +65,7 @@ internal sealed partial class PostgresStore : Store
 
     private const string BeginText = "BEGIN ISOLATION LEVEL SERIALIZABLE";
 
-    public PostgresStore(string connectionString) : this(connectionString, 8)
+    public PostgresStore(string connectionString) : this(connectionString, 4)
     {
     }
 
@@ -181,8 +181,11 @@ internal sealed partial class PostgresStore : Store
                 await RollBack(current);
                 throw;
             }
-            // A random pause that grows with the tries, so that the transactions in conflict stop meeting.
-            if (conflict) await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
+            // A random pause that grows with the tries, so that the transactions in conflict stop meeting; the
+            // connection goes back to the pool meanwhile.
+            if (!conflict) continue;
+            await current.DisposeAsync();
+            await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
         }
     }
 
