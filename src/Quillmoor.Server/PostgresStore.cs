@@ -36,13 +36,17 @@ internal sealed partial class PostgresStore : Store
     {
         public readonly PostgresStore Store = store;
         private NpgsqlConnection? _connection;
-        // Taken from the pool only for a statement sent: a request that goes by a record kept here holds none while its
-        // work runs.
-        public NpgsqlConnection Connection => _connection ??= Store._source.OpenConnection();
+        // Taken before the work runs, so that the work never waits for the pool holding a thread that the requests
+        // giving connections back need; and given back before the request waits for a batch to carry its change.
+        public NpgsqlConnection Connection => _connection ?? throw new InvalidOperationException("no connection");
 
         public async Task Open() => _connection ??= await Store._source.OpenConnectionAsync();
 
-        public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+        public async ValueTask DisposeAsync()
+        {
+            if (_connection != null) await _connection.DisposeAsync();
+            _connection = null;
+        }
 
         // Statements not yet sent: the transaction's start, then writes whose counts nobody reads. They go with
         // the next statement sent, or with the commit.
@@ -61,8 +65,14 @@ internal sealed partial class PostgresStore : Store
 
     private const string BeginText = "BEGIN ISOLATION LEVEL SERIALIZABLE";
 
-    public PostgresStore(string connectionString)
+    public PostgresStore(string connectionString) : this(connectionString, 4)
     {
+    }
+
+    /// <param name="senders">how many batches may be on their way at once</param>
+    internal PostgresStore(string connectionString, int senders)
+    {
+        _senders = senders;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements are few and run constantly: prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
@@ -119,6 +129,7 @@ internal sealed partial class PostgresStore : Store
         for (var attempt = 1; ; attempt++)
         {
             await using var current = new Current(this);
+            await current.Open();
             var conflict = false;
             try
             {
@@ -170,8 +181,11 @@ internal sealed partial class PostgresStore : Store
                 await RollBack(current);
                 throw;
             }
-            // A random pause that grows with the tries, so that the transactions in conflict stop meeting.
-            if (conflict) await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
+            // A random pause that grows with the tries, so that the transactions in conflict stop meeting; the
+            // connection goes back to the pool meanwhile.
+            if (!conflict) continue;
+            await current.DisposeAsync();
+            await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
         }
     }
 
@@ -187,6 +201,7 @@ internal sealed partial class PostgresStore : Store
             && c.Waiting.Count == (c.Signature == null ? 2 : 3))
         {
             c.Waiting.Clear();
+            await c.DisposeAsync();
             if (await Send(new Guard(save.sql, save.args, kept, c.Signature?.signature)) is not uint version) return false;
             kept.Revision = version;
             return true;
@@ -273,14 +288,15 @@ internal sealed partial class PostgresStore : Store
     // transaction with one commit; a few batches may be on their way at once.
     private readonly Queue<Guard> _guards = new();
     private int _sending;
-    private const int Senders = 8, BatchLimit = 64;
+    private readonly int _senders;
+    private const int BatchLimit = 64;
 
     private Task<uint?> Send(Guard guard)
     {
         lock (_guards)
         {
             _guards.Enqueue(guard);
-            if (_sending >= Senders) return guard.Done.Task;
+            if (_sending >= _senders) return guard.Done.Task;
             _sending++;
         }
         _ = SendQueued();
