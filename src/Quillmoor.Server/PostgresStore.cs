@@ -15,7 +15,8 @@ namespace Quillmoor.Server;
 /// Each instance also keeps the account records it last committed, with the row version each had then. A request
 /// that changes only such a record (a claim, say) is one statement: the record's update, made only while the row
 /// is still at that version, and the request's signature, recorded only with it. When another instance has changed
-/// the row since, nothing is written and the request runs again on the row as it is now.
+/// the row since, nothing is written and the request runs again on the row as it is now. Such statements of requests
+/// that arrive together go to the database in one batch, which it runs as one transaction with one commit.
 /// </summary>
 internal sealed partial class PostgresStore : Store
 {
@@ -56,8 +57,8 @@ internal sealed partial class PostgresStore : Store
         // Records taken from this instance's memory, and records read from the database, in this transaction.
         public readonly List<Account> Kept = [];
         public readonly List<Account> Read = [];
-        public readonly List<(Account account, string sql, (string name, object? value)[] args, NpgsqlBatchCommand command)> Saves = [];
-        public (AcceptedSignature signature, NpgsqlBatchCommand command)? Signature;
+        public readonly List<(Account account, string sql, (string name, object? value)[] args)> Saves = [];
+        public AcceptedSignature? Signature;
 
         public Account? Using(string uid) =>
             Kept.Find(a => a.Uid == uid) ?? Read.Find(a => a.Uid == uid) ?? Saves.Find(s => s.account.Uid == uid).account;
@@ -202,7 +203,7 @@ internal sealed partial class PostgresStore : Store
         {
             c.Waiting.Clear();
             await c.DisposeAsync();
-            if (await Send(new Guard(save.sql, save.args, kept, c.Signature?.signature)) is not uint version) return false;
+            if (await Send(new Guard(save.sql, save.args, kept, c.Signature)) is not uint version) return false;
             kept.Revision = version;
             return true;
         }
@@ -474,7 +475,7 @@ internal sealed partial class PostgresStore : Store
         var current = InTransaction();
         var command = Command(sql, args);
         current.Waiting.Add(command);
-        current.Saves.Add((a, sql, args, command));
+        current.Saves.Add((a, sql, args));
     }
 
     private long _nextSweep;
@@ -503,7 +504,7 @@ internal sealed partial class PostgresStore : Store
         var command = Command("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
             [("$s", Hex(signature.Key)), ("$e", signature.Expires.ToUnixTimeSeconds())]);
         current.Waiting.Add(command);
-        current.Signature = (signature, command);
+        current.Signature = signature;
     }
 
     public override void Dispose() => _source.Dispose();

@@ -42,6 +42,7 @@ internal sealed class SqliteStore : Store
         _checkpointer.Open();
         Batch(_checkpointer, "PRAGMA busy_timeout=5000;");
         _checkpoints = new Timer(_ => Checkpoint(), null, checkpointPeriod, checkpointPeriod);
+        new Thread(Writer) { IsBackground = true, Name = "database writer" }.Start();
     }
 
     // Any number of statements, run once each (settings, migrations).
@@ -74,8 +75,8 @@ internal sealed class SqliteStore : Store
             {
                 lock (_gate)
                     if (!_disposed) CheckpointOn(_connection, "RESTART");
-                // Requests that queued meanwhile found the gate taken and wait for whoever holds it: led from the
-                // thread pool, so that this checkpoint ends (and the next can begin) however long they keep coming.
+                // Requests that queued meanwhile found the gate taken and wait for whoever holds it: led by the
+                // writer thread, so that this checkpoint ends (and the next can begin) however long they keep coming.
                 LeadElsewhere();
             }
         }
@@ -201,7 +202,7 @@ internal sealed class SqliteStore : Store
     /// Runs what is queued unless another thread already does. Work queued while a leader holds the gate is never
     /// left behind: the leader looks at the queue again after letting go, and so does every thread that queued.
     /// A request leads only until its own work is committed, so that its reply is not held back by the others';
-    /// what is still queued then is led from the thread pool.
+    /// what is still queued then is led by the store's writer thread.
     /// </summary>
     private void Lead(Pending? own = null)
     {
@@ -224,9 +225,27 @@ internal sealed class SqliteStore : Store
         }
     }
 
+    // Led by a thread of the store's own through a busy spell: from the pool, the rest of the queue waited for a
+    // pool thread behind the requests' own work, and each batch ran on whichever thread came next, its caches cold.
     private void LeadElsewhere()
     {
-        if (Queued > 0) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(), this, preferLocal: false);
+        if (Queued > 0 && Interlocked.Exchange(ref _writerCalled, 1) == 0) _writerCall.Release();
+    }
+
+    private readonly SemaphoreSlim _writerCall = new(0);
+    private int _writerCalled;
+    private volatile bool _writerStops;
+
+    private void Writer()
+    {
+        while (true)
+        {
+            _writerCall.Wait();
+            if (_writerStops) return;
+            // Called again from here on: work queued while this one leads is either run by it or calls it once more.
+            Volatile.Write(ref _writerCalled, 0);
+            Lead();
+        }
     }
 
     private void RunQueued()
@@ -636,5 +655,7 @@ internal sealed class SqliteStore : Store
             _connection.Dispose();
         }
         Lead();
+        _writerStops = true;
+        _writerCall.Release();
     }
 }
