@@ -18,22 +18,22 @@ namespace Quillmoor.Bench;
 internal sealed class HeadlessGame : IAsyncDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-gamebench-" + Guid.NewGuid().ToString("N"));
-    private RunningServer? _server;
+    private Task<RunningServer>? _server;
     public World World = null!;
 
-    public async Task Start()
+    public void Start()
     {
-        _server = await QuillmoorServer.StartAsync(Path.Combine(_folder, "server"));
         World = new World();
         Platform.UseBenchmarks(World, Path.Combine(_folder, "game"));
+        // As the program does: the server starts on another thread while the splash is built and plays.
+        _server = Task.Run(() => QuillmoorServer.StartAsync(Path.Combine(_folder, "server")));
         // A device whose player has answered the consent question: the lobby waits for no one.
         PlayerPrefs.SetInt("hasSeenGDPR", 1);
         GameRandom.InitState(11);
         // As the program does: pictures as fine as the default phone-shaped screen shows them.
         Quillmoor.art.Art.matchScreen(Screen.width);
         PlayerDataController.player = new PlayerData();
-        Platform.SetBackend(BackendEndpoints.OneBase(_server.BaseAddress));
-        GameStart.Boot(World);
+        GameStart.Boot(World, _server.ContinueWith(t => BackendEndpoints.OneBase(t.Result.BaseAddress), TaskContinuationOptions.OnlyOnRanToCompletion));
     }
 
     /// <summary>
@@ -61,7 +61,7 @@ internal sealed class HeadlessGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_server != null) await _server.DisposeAsync();
+        if (_server != null) await (await _server).DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -96,7 +96,7 @@ public class StartToLobbyBench
     {
         var clock = Stopwatch.StartNew();
         await using var game = new HeadlessGame();
-        await game.Start();
+        game.Start();
         game.RunUntil(() => game.InLobby, paced: true);
         var total = clock.Elapsed;
         Console.WriteLine($"// to the lobby: {total.TotalMilliseconds:0} ms, {(total - Waits).TotalMilliseconds:0} ms of it not the required waits");
@@ -120,7 +120,7 @@ public class BotDigBench
     public void Setup()
     {
         _game = new HeadlessGame();
-        _game.Start().GetAwaiter().GetResult();
+        _game.Start();
         _game.RunUntil(() => _game.InLobby);
     }
 

@@ -20,6 +20,7 @@ public sealed class Runner(Options options)
     private int _frame;
     private Bot? _bot;
     private World _world = null!;
+    private Task<RunningServer>? _server;
     private X11ButtonEvents? _buttons;
     private readonly List<bool> _presses = new();
     private bool _buttonHeld;
@@ -109,7 +110,7 @@ public sealed class Runner(Options options)
         }
         if (options.Seed is int seed) GameRandom.InitState(seed);
 
-        RunningServer? server = null;
+        Task<BackendEndpoints>? embedded = null;
         try
         {
             if (options.Scene == StartScene.Game)
@@ -119,14 +120,14 @@ public sealed class Runner(Options options)
                 else
                 {
                     // The game's own server, in this process on a free loopback port, its database in the data folder.
-                    try { server = QuillmoorServer.StartAsync(options.DataDir, seed: options.Seed).GetAwaiter().GetResult(); }
-                    catch (Exception e)
+                    // It starts on another thread while the splash is built and plays: nothing needs it before.
+                    _server = Task.Run(() => QuillmoorServer.StartAsync(options.DataDir, seed: options.Seed));
+                    // A server that did not start ends the run after the frame (see AfterFrame).
+                    embedded = _server.ContinueWith(t =>
                     {
-                        Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {e.Message}");
-                        return 1;
-                    }
-                    Platform.SetBackend(BackendEndpoints.OneBase(server.BaseAddress));
-                    Console.WriteLine($"server: {server.BaseAddress}");
+                        Console.WriteLine($"server: {t.Result.BaseAddress}");
+                        return BackendEndpoints.OneBase(t.Result.BaseAddress);
+                    }, TaskContinuationOptions.OnlyOnRanToCompletion);
                 }
             }
             switch (options.Scene)
@@ -148,7 +149,7 @@ public sealed class Runner(Options options)
                 case StartScene.Toast: MoneyPreviews.Toast(_world); break;
                 case StartScene.Settings: Previews.Settings(_world); break;
                 case StartScene.Ads: AdPreviews.Ads(_world); break;
-                default: GameStart.Boot(_world); break;
+                default: GameStart.Boot(_world, embedded); break;
             }
             if (options.Bot)
             {
@@ -182,7 +183,13 @@ public sealed class Runner(Options options)
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A server still starting is waited for, so that it too stops after its last commit; one that failed has said so.
+            if (_server != null)
+            {
+                try { _server.Wait(); }
+                catch (AggregateException) { }
+                if (_server.IsCompletedSuccessfully) _server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
@@ -312,6 +319,11 @@ public sealed class Runner(Options options)
     private int? AfterFrame()
     {
         _frame++;
+        if (_server is { IsFaulted: true } failed)
+        {
+            Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {failed.Exception!.GetBaseException().Message}");
+            return 1;
+        }
         if (_bot is { Finished: true }) return _bot.ExitCode;
         if (_interrupted) return 0;
         if (options.Frames is int last && _frame >= last)

@@ -15,7 +15,8 @@ namespace Quillmoor.Server;
 /// Each instance also keeps the account records it last committed, with the row version each had then. A request
 /// that changes only such a record (a claim, say) is one statement: the record's update, made only while the row
 /// is still at that version, and the request's signature, recorded only with it. When another instance has changed
-/// the row since, nothing is written and the request runs again on the row as it is now.
+/// the row since, nothing is written and the request runs again on the row as it is now. Such statements of requests
+/// that arrive together go to the database in one batch, which it runs as one transaction with one commit.
 /// </summary>
 internal sealed partial class PostgresStore : Store
 {
@@ -36,13 +37,17 @@ internal sealed partial class PostgresStore : Store
     {
         public readonly PostgresStore Store = store;
         private NpgsqlConnection? _connection;
-        // Taken from the pool only for a statement sent: a request that goes by a record kept here holds none while its
-        // work runs.
-        public NpgsqlConnection Connection => _connection ??= Store._source.OpenConnection();
+        // Taken before the work runs, so that the work never waits for the pool holding a thread that the requests
+        // giving connections back need; and given back before the request waits for a batch to carry its change.
+        public NpgsqlConnection Connection => _connection ?? throw new InvalidOperationException("no connection");
 
         public async Task Open() => _connection ??= await Store._source.OpenConnectionAsync();
 
-        public ValueTask DisposeAsync() => _connection?.DisposeAsync() ?? ValueTask.CompletedTask;
+        public async ValueTask DisposeAsync()
+        {
+            if (_connection != null) await _connection.DisposeAsync();
+            _connection = null;
+        }
 
         // Statements not yet sent: the transaction's start, then writes whose counts nobody reads. They go with
         // the next statement sent, or with the commit.
@@ -52,8 +57,8 @@ internal sealed partial class PostgresStore : Store
         // Records taken from this instance's memory, and records read from the database, in this transaction.
         public readonly List<Account> Kept = [];
         public readonly List<Account> Read = [];
-        public readonly List<(Account account, string sql, (string name, object? value)[] args, NpgsqlBatchCommand command)> Saves = [];
-        public (AcceptedSignature signature, NpgsqlBatchCommand command)? Signature;
+        public readonly List<(Account account, string sql, (string name, object? value)[] args)> Saves = [];
+        public AcceptedSignature? Signature;
 
         public Account? Using(string uid) =>
             Kept.Find(a => a.Uid == uid) ?? Read.Find(a => a.Uid == uid) ?? Saves.Find(s => s.account.Uid == uid).account;
@@ -61,8 +66,14 @@ internal sealed partial class PostgresStore : Store
 
     private const string BeginText = "BEGIN ISOLATION LEVEL SERIALIZABLE";
 
-    public PostgresStore(string connectionString)
+    public PostgresStore(string connectionString) : this(connectionString, 4)
     {
+    }
+
+    /// <param name="senders">how many batches may be on their way at once</param>
+    internal PostgresStore(string connectionString, int senders)
+    {
+        _senders = senders;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Statements are few and run constantly: prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
@@ -119,6 +130,7 @@ internal sealed partial class PostgresStore : Store
         for (var attempt = 1; ; attempt++)
         {
             await using var current = new Current(this);
+            await current.Open();
             var conflict = false;
             try
             {
@@ -170,8 +182,11 @@ internal sealed partial class PostgresStore : Store
                 await RollBack(current);
                 throw;
             }
-            // A random pause that grows with the tries, so that the transactions in conflict stop meeting.
-            if (conflict) await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
+            // A random pause that grows with the tries, so that the transactions in conflict stop meeting; the
+            // connection goes back to the pool meanwhile.
+            if (!conflict) continue;
+            await current.DisposeAsync();
+            await Task.Delay(Random.Shared.Next(0, Math.Min(attempt, 25)));
         }
     }
 
@@ -187,7 +202,8 @@ internal sealed partial class PostgresStore : Store
             && c.Waiting.Count == (c.Signature == null ? 2 : 3))
         {
             c.Waiting.Clear();
-            if (await Send(new Guard(save.sql, save.args, kept, c.Signature?.signature)) is not uint version) return false;
+            await c.DisposeAsync();
+            if (await Send(new Guard(save.sql, save.args, kept, c.Signature)) is not uint version) return false;
             kept.Revision = version;
             return true;
         }
@@ -273,14 +289,15 @@ internal sealed partial class PostgresStore : Store
     // transaction with one commit; a few batches may be on their way at once.
     private readonly Queue<Guard> _guards = new();
     private int _sending;
-    private const int Senders = 8, BatchLimit = 64;
+    private readonly int _senders;
+    private const int BatchLimit = 64;
 
     private Task<uint?> Send(Guard guard)
     {
         lock (_guards)
         {
             _guards.Enqueue(guard);
-            if (_sending >= Senders) return guard.Done.Task;
+            if (_sending >= _senders) return guard.Done.Task;
             _sending++;
         }
         _ = SendQueued();
@@ -458,7 +475,7 @@ internal sealed partial class PostgresStore : Store
         var current = InTransaction();
         var command = Command(sql, args);
         current.Waiting.Add(command);
-        current.Saves.Add((a, sql, args, command));
+        current.Saves.Add((a, sql, args));
     }
 
     private long _nextSweep;
@@ -487,7 +504,7 @@ internal sealed partial class PostgresStore : Store
         var command = Command("INSERT INTO seen_signatures (signature, expires) VALUES ($s, $e)",
             [("$s", Hex(signature.Key)), ("$e", signature.Expires.ToUnixTimeSeconds())]);
         current.Waiting.Add(command);
-        current.Signature = (signature, command);
+        current.Signature = signature;
     }
 
     public override void Dispose() => _source.Dispose();

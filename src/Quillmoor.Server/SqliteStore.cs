@@ -5,7 +5,7 @@ namespace Quillmoor.Server;
 /// <summary>
 /// The SQLite database in the data folder. Transactions run one at a time on one connection, so two requests
 /// for the same player can never both read the record before either writes it; requests that arrive while one
-/// runs are applied together in the next transaction, each inside its own savepoint, and share its commit.
+/// runs are applied together in the next transaction, each undone alone if it fails, and share its commit.
 /// </summary>
 internal sealed class SqliteStore : Store
 {
@@ -42,6 +42,7 @@ internal sealed class SqliteStore : Store
         _checkpointer.Open();
         Batch(_checkpointer, "PRAGMA busy_timeout=5000;");
         _checkpoints = new Timer(_ => Checkpoint(), null, checkpointPeriod, checkpointPeriod);
+        new Thread(Writer) { IsBackground = true, Name = "database writer" }.Start();
     }
 
     // Any number of statements, run once each (settings, migrations).
@@ -74,8 +75,8 @@ internal sealed class SqliteStore : Store
             {
                 lock (_gate)
                     if (!_disposed) CheckpointOn(_connection, "RESTART");
-                // Requests that queued meanwhile found the gate taken and wait for whoever holds it: led from the
-                // thread pool, so that this checkpoint ends (and the next can begin) however long they keep coming.
+                // Requests that queued meanwhile found the gate taken and wait for whoever holds it: led by the
+                // writer thread, so that this checkpoint ends (and the next can begin) however long they keep coming.
                 LeadElsewhere();
             }
         }
@@ -201,7 +202,7 @@ internal sealed class SqliteStore : Store
     /// Runs what is queued unless another thread already does. Work queued while a leader holds the gate is never
     /// left behind: the leader looks at the queue again after letting go, and so does every thread that queued.
     /// A request leads only until its own work is committed, so that its reply is not held back by the others';
-    /// what is still queued then is led from the thread pool.
+    /// what is still queued then is led by the store's writer thread.
     /// </summary>
     private void Lead(Pending? own = null)
     {
@@ -224,9 +225,27 @@ internal sealed class SqliteStore : Store
         }
     }
 
+    // Led by a thread of the store's own through a busy spell: from the pool, the rest of the queue waited for a
+    // pool thread behind the requests' own work, and each batch ran on whichever thread came next, its caches cold.
     private void LeadElsewhere()
     {
-        if (Queued > 0) ThreadPool.UnsafeQueueUserWorkItem(static store => store.Lead(), this, preferLocal: false);
+        if (Queued > 0 && Interlocked.Exchange(ref _writerCalled, 1) == 0) _writerCall.Release();
+    }
+
+    private readonly SemaphoreSlim _writerCall = new(0);
+    private int _writerCalled;
+    private volatile bool _writerStops;
+
+    private void Writer()
+    {
+        while (true)
+        {
+            _writerCall.Wait();
+            if (_writerStops) return;
+            // Called again from here on: work queued while this one leads is either run by it or calls it once more.
+            Volatile.Write(ref _writerCalled, 0);
+            Lead();
+        }
     }
 
     private void RunQueued()
@@ -262,8 +281,8 @@ internal sealed class SqliteStore : Store
     }
 
     /// <summary>
-    /// Runs each piece of work in one transaction, each in its own savepoint so that one failing undoes only
-    /// itself, and commits them together. Returns what must run again: the rest of the batch when SQLite itself
+    /// Runs each piece of work in one transaction, each that could fail after a change in its own savepoint so
+    /// that one failing undoes only itself, and commits them together. Returns what must run again: the rest of the batch when SQLite itself
     /// gave up the whole transaction on a failure (a full disk, say), so that none of it was stored.
     /// </summary>
     private List<Pending> RunTogether(List<Pending> work)
@@ -288,22 +307,33 @@ internal sealed class SqliteStore : Store
             {
                 var p = work[i];
                 var signatures = _signatureLength;
-                if (!single) Exec("SAVEPOINT work");
+                _shared = !single;
                 try
                 {
                     p.Result = p.Work();
-                    if (!single) Exec("RELEASE work");
+                    // A work's one change, or its last, needs no savepoint: a statement that fails leaves nothing.
+                    SendDeferred();
+                    if (_savepoint) Exec("RELEASE work");
                 }
                 catch (Exception ex)
                 {
                     p.Error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    _deferred = null;
                     // The work may have changed remembered records before failing; none of that is stored.
                     _accounts.Clear();
                     _signatureLength = signatures;
                     if (single) return Abandon([]);
                     if (!InTransaction()) return Abandon(work.Where((_, j) => j != i).ToList());
-                    Exec("ROLLBACK TO work");
-                    Exec("RELEASE work");
+                    if (_savepoint)
+                    {
+                        Exec("ROLLBACK TO work");
+                        Exec("RELEASE work");
+                    }
+                }
+                finally
+                {
+                    _savepoint = false;
+                    _shared = false;
                 }
             }
             WriteSignatures();
@@ -323,8 +353,33 @@ internal sealed class SqliteStore : Store
         finally
         {
             _inTransaction = false;
+            _deferred = null;
             ClearSignatures();
         }
+    }
+
+    // Whether the work under way shares its transaction with others, and whether it has opened its savepoint: opened
+    // only before its second statement, so that work that writes once, or only reads, takes none.
+    private bool _shared, _savepoint;
+    // The work's last change, held back until its next statement or its end.
+    private (string sql, (string name, object? value)[] args)? _deferred;
+
+    // Any statement may change something that a later failure of the same work must undo.
+    private void BeforeStatement()
+    {
+        if (_shared && !_savepoint)
+        {
+            Exec("SAVEPOINT work");
+            _savepoint = true;
+        }
+        SendDeferred();
+    }
+
+    private void SendDeferred()
+    {
+        if (_deferred is not var (sql, args)) return;
+        _deferred = null;
+        Step(sql, args);
     }
 
     private List<Pending> Abandon(List<Pending> again)
@@ -429,6 +484,20 @@ internal sealed class SqliteStore : Store
     public override int Execute(string sql, params (string name, object? value)[] args)
     {
         CheckInTransaction();
+        BeforeStatement();
+        return Step(sql, args);
+    }
+
+    /// <summary>Held back until the work's next statement, or its end, so that a work whose one change it is needs no savepoint.</summary>
+    public override void Write(string sql, params (string name, object? value)[] args)
+    {
+        CheckInTransaction();
+        if (_deferred != null) BeforeStatement();
+        _deferred = (sql, args);
+    }
+
+    private int Step(string sql, (string name, object? value)[] args)
+    {
         var db = _connection.Handle!;
         if (!_writes.TryGetValue(sql, out var write))
         {
@@ -481,6 +550,7 @@ internal sealed class SqliteStore : Store
     private SqliteCommand Command(string sql, (string name, object? value)[] args)
     {
         CheckInTransaction();
+        BeforeStatement();
         if (!_commands.TryGetValue(sql, out var cmd))
         {
             cmd = _connection.CreateCommand();
@@ -585,5 +655,7 @@ internal sealed class SqliteStore : Store
             _connection.Dispose();
         }
         Lead();
+        _writerStops = true;
+        _writerCall.Release();
     }
 }

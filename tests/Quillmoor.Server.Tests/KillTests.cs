@@ -24,35 +24,38 @@ public sealed class TwoProcesses : TestServer
             WriteTuning(folder);
             var port = FreePort();
             _addresses[i] = new Uri($"http://127.0.0.1:{port}/");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
-                         "--data", folder, "--database", Database, "--secret-file", Path.Combine(Folder, "shared.secret") })
-                info.ArgumentList.Add(a);
-            var p = Process.Start(info)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            _processes[i] = p;
-            // Started when it answers; the first instance makes the schema and the secret before the second starts.
-            for (var attempt = 0; ; attempt++)
-            {
-                try
-                {
-                    using var r = await Http.GetAsync(new Uri(_addresses[i], "health"));
-                    if (r.IsSuccessStatusCode) break;
-                }
-                catch (HttpRequestException) when (attempt < 600 && !p.HasExited)
-                {
-                }
-                Assert.False(p.HasExited, "the server process ended at start");
-                await Task.Delay(50);
-            }
+            _processes[i] = await Start(Http, _addresses[i], "--data", folder, "--database", Database, "--secret-file", Path.Combine(Folder, "shared.secret"));
         }
         Clock.Now = DateTimeOffset.UtcNow;
     }
 
     public void Kill(int instance) => _processes[instance]!.Kill(entireProcessTree: true);
+
+    /// <summary>A server process on <paramref name="address"/>, started once it answers.</summary>
+    internal static async Task<Process> Start(HttpClient http, Uri address, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--urls", address.AbsoluteUri.TrimEnd('/') }.Concat(args))
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var r = await http.GetAsync(new Uri(address, "health"));
+                if (r.IsSuccessStatusCode) return p;
+            }
+            catch (HttpRequestException) when (attempt < 600 && !p.HasExited)
+            {
+            }
+            Assert.False(p.HasExited, "the server process ended at start");
+            await Task.Delay(50);
+        }
+    }
 
     public override async Task DisposeAsync()
     {
@@ -66,7 +69,7 @@ public sealed class TwoProcesses : TestServer
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -154,6 +157,91 @@ public class KillTests(TwoProcesses servers) : IClassFixture<TwoProcesses>
             var record = (await clients[i].Next()).playerData;
             Assert.Equal(ClaimsEach, record.treasuresPlayed);
             Assert.Equal(expected[i], record.gems);
+        }
+    }
+}
+
+/// <summary>One server process on the SQLite file in its data folder, which a test can kill outright.</summary>
+public sealed class SqliteProcess : TestServer
+{
+    private Process? _process;
+    private Uri? _address;
+
+    public override Uri BaseAddress => _address!;
+
+    public override async Task InitializeAsync()
+    {
+        WriteTuning(Folder);
+        _address = new Uri($"http://127.0.0.1:{TwoProcesses.FreePort()}/");
+        _process = await TwoProcesses.Start(Http, _address, "--data", Folder);
+        Clock.Now = DateTimeOffset.UtcNow;
+    }
+
+    // At once: walking the process tree first would give a commit under way the time to finish.
+    public void Kill() => _process!.Kill();
+
+    public override async Task DisposeAsync()
+    {
+        if (_process != null)
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The SQLite server killed outright while players claim as fast as it answers.</summary>
+public class SqliteKillTests(SqliteProcess server) : IClassFixture<SqliteProcess>
+{
+    private const int Players = 16;
+
+    [Fact]
+    public async Task Every_claim_a_player_was_told_of_is_in_the_file_after_the_server_is_killed_mid_load()
+    {
+        var clients = new List<TestClient>();
+        for (var i = 0; i < Players; i++)
+        {
+            var c = await server.Guest();
+            await c.CheckIn();
+            clients.Add(c);
+        }
+        var acknowledged = new int[Players];
+        var total = 0;
+        var killed = false;
+        await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+        {
+            var open = (await c.Next()).currentTreasure;
+            while (!Volatile.Read(ref killed))
+            {
+                var claim = WireJson.Write(new nextTreasureRequest { UID = c.Uid, claiming = true, treasure = open.treasure, gems = open.gems, chestTheme = -1 });
+                Invocation r;
+                try
+                {
+                    r = await c.Send(c.Signed("Quillmoor-nextTreasure", claim, DateTimeOffset.UtcNow));
+                }
+                catch (Exception ex) when (ex is HttpRequestException or IOException)
+                {
+                    break;
+                }
+                var reply = r.As<NextTreasureResponse>();
+                Assert.Equal(++acknowledged[i], reply.playerData.treasuresPlayed);
+                open = reply.currentTreasure;
+                if (Interlocked.Increment(ref total) == Players * 20)
+                {
+                    Volatile.Write(ref killed, true);
+                    server.Kill();
+                }
+            }
+        })));
+
+        Assert.True(Volatile.Read(ref killed));
+        for (var i = 0; i < Players; i++)
+        {
+            var stored = WireJson.Read<PlayerData>(server.Sql<string>("SELECT player FROM accounts WHERE uid = $u", ("$u", clients[i].Uid)));
+            // Each claim the player heard back about, and at most the one it was waiting for when the server died.
+            Assert.InRange(stored.treasuresPlayed, acknowledged[i], acknowledged[i] + 1);
         }
     }
 }

@@ -32,7 +32,8 @@ public static class PostgresCluster
         if (Environment.GetEnvironmentVariable("QUILLMOOR_TEST_POSTGRES") is { Length: > 0 } given) return given;
         var bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL's server programs were not found (Debian: apt-get install postgresql); or set QUILLMOOR_TEST_POSTGRES to a connection string");
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-pg-" + Guid.NewGuid().ToString("N"));
+        ClearLeftovers();
+        var folder = Path.Combine(Path.GetTempPath(), Prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var port = FreePort();
         // initdb and the server refuse to run as root; the distribution's package brings a postgres user for that.
@@ -57,6 +58,41 @@ public static class PostgresCluster
             catch (Exception) { /* a temporary folder left behind */ }
         };
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
+    }
+
+    private const string Prefix = "quillmoor-pg-";
+
+    /// <summary>
+    /// Clusters of earlier runs that were stopped before they could clear up after themselves (a test run cut short
+    /// while deleting), a couple of hundred megabytes each: those with no server running and none being made.
+    /// </summary>
+    private static void ClearLeftovers()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
+            try
+            {
+                var pid = Path.Combine(folder, "data", "postmaster.pid");
+                var running = File.Exists(pid) && int.TryParse(File.ReadLines(pid).FirstOrDefault(), out var id) && Alive(id);
+                if (running || Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-10)) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Another run is clearing it, or it is not ours to clear.
+            }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static string? FindBin()

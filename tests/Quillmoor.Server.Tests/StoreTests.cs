@@ -90,6 +90,96 @@ public class SharedCommitTests
         }
     }
 
+    // How a piece of work in a shared transaction changes the table, and how it fails, if it does.
+    public enum Change { Executed, WrittenOnce, WrittenThenExecuted, ReadThenWritten }
+    public enum Failure { None, ThrowsAfter, LastWriteRefused }
+
+    [Theory]
+    [InlineData(Change.Executed, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenOnce, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenOnce, Failure.LastWriteRefused)]
+    [InlineData(Change.WrittenThenExecuted, Failure.ThrowsAfter)]
+    [InlineData(Change.WrittenThenExecuted, Failure.LastWriteRefused)]
+    [InlineData(Change.ReadThenWritten, Failure.ThrowsAfter)]
+    [InlineData(Change.ReadThenWritten, Failure.LastWriteRefused)]
+    public async Task A_failing_piece_of_a_shared_commit_undoes_all_of_itself_and_nothing_of_the_others(Change change, Failure failure)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER NOT NULL)"));
+            // Each piece stores n, and the kinds that change twice -n as well; a refused write stores NULL.
+            int Apply(Change kind, int n, bool refuseLast)
+            {
+                object? last = refuseLast ? null : n;
+                switch (kind)
+                {
+                    case Change.Executed:
+                        store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.WrittenOnce:
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.WrittenThenExecuted:
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", -n));
+                        store.Execute("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                    case Change.ReadThenWritten:
+                        store.Scalar<long>("SELECT COUNT(*) FROM t");
+                        store.Write("INSERT INTO t (n) VALUES ($n)", ("$n", last));
+                        break;
+                }
+                return n;
+            }
+            using var holding = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            var held = Task.Factory.StartNew(() => store.Run(() =>
+            {
+                holding.Set();
+                release.Wait();
+                return 0;
+            }), TaskCreationOptions.LongRunning);
+            holding.Wait();
+            var kinds = Enum.GetValues<Change>();
+            const int failing = 6;
+            var queued = new List<Task<int>>();
+            for (var i = 1; i <= 12; i++)
+            {
+                var (n, kind) = (i, i == failing ? change : kinds[i % kinds.Length]);
+                queued.Add(Task.Factory.StartNew(() => store.Run(() =>
+                {
+                    var done = Apply(kind, n, n == failing && failure == Failure.LastWriteRefused);
+                    if (n == failing && failure == Failure.ThrowsAfter) throw new InvalidOperationException("refused");
+                    return done;
+                }), TaskCreationOptions.LongRunning));
+                SpinWait.SpinUntil(() => store.Queued == n);
+            }
+            var before = store.Commits;
+            release.Set();
+            await held;
+
+            await Assert.ThrowsAnyAsync<Exception>(() => queued[failing - 1]);
+            await Task.WhenAll(queued.Where((_, i) => i != failing - 1));
+            // The held transaction's commit, then one for all that queued behind it.
+            Assert.Equal(2, store.Commits - before);
+            var expected = Enumerable.Range(1, 12).Where(n => n != failing)
+                .SelectMany(n => kinds[n % kinds.Length] == Change.WrittenThenExecuted ? new long[] { -n, n } : [n]).Order();
+            Assert.Equal(expected, store.Run(() =>
+            {
+                using var r = store.Query("SELECT n FROM t ORDER BY n");
+                var ns = new List<long>();
+                while (r.Read()) ns.Add(r.GetInt64(0));
+                return ns;
+            }));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Work_that_queues_behind_a_transaction_is_applied_in_one_commit_and_a_failure_undoes_only_itself()
     {
@@ -248,6 +338,56 @@ public class SharedCommitTests
             });
         });
         Assert.Equal(100L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
+    }
+
+    [Fact]
+    public async Task Records_changed_together_on_two_instances_over_postgres_keep_every_change_once_and_refuse_the_replays()
+    {
+        const int players = 16, rounds = 6;
+        // Requests wait for the database on pool threads here as in the server, which gives the pool the same floor.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        var database = PostgresCluster.NewDatabase();
+        // One batch on its way at a time, so that the requests that come meanwhile go together in the next.
+        using var a = new PostgresStore(database, senders: 1);
+        using var b = new PostgresStore(database, senders: 1);
+        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
+        a.Run(() => uids.Select(uid => Accounts.Create(a, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var now = DateTimeOffset.UtcNow;
+        var next = 0;
+        AcceptedSignature Fresh() => new((UInt128)(++next), now.AddMinutes(15), now);
+
+        // One more gem for the player, on one instance or the other; false when the request had been seen before.
+        async Task<bool> Change(int player, PostgresStore store, AcceptedSignature signature)
+        {
+            try
+            {
+                return await store.RunAsync(() =>
+                {
+                    store.Accepted(signature);
+                    var record = Accounts.Find(store, uids[player])!;
+                    record.Player.gems++;
+                    Accounts.Save(store, record);
+                    return true;
+                });
+            }
+            catch (SignatureReused)
+            {
+                return false;
+            }
+        }
+
+        var first = Enumerable.Range(0, players).Select(_ => Fresh()).ToArray();
+        Assert.All(await Task.WhenAll(first.Select((s, p) => Change(p, p % 2 == 0 ? a : b, s))), Assert.True);
+        // Then every player's next changes at once, each instance starting from records the other may have replaced,
+        // and among them each first request sent again, so that a batch holds a replay among good requests.
+        var wave = Enumerable.Range(0, players * rounds).Select(i => (i, signature: i < players ? first[i] : Fresh())).ToArray();
+        var outcomes = await Task.WhenAll(wave.Select(w => Task.Run(() => Change(w.i % players, (w.i + w.i / 2) % 2 == 0 ? a : b, w.signature))));
+
+        Assert.Equal(players, outcomes.Count(o => !o));
+        Assert.All(outcomes.Skip(players), Assert.True);
+        foreach (var store in new[] { a, b })
+            Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(rounds, gems));
     }
 
     [Theory]

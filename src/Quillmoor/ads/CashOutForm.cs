@@ -101,8 +101,10 @@ public class CashOutForm : Component
         PopupsManager.hideLoading();
         if (!string.IsNullOrEmpty(err))
         {
-            // The form stays open with the address as typed; the player is told why.
-            PopupsManager.showError("Your cash-out was not sent: " + showRefusal(err));
+            // The form steps aside for the error and comes back with the address as typed; the player is told why.
+            var why = "Your cash-out was not sent: " + showRefusal(err);
+            if (_cashoutPopup is { activeSelf: true } form) PopupsManager.showError(why, form);
+            else PopupsManager.showError(why);
             return;
         }
         _claimError?.gameObject.SetActive(false);

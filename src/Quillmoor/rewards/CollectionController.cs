@@ -146,10 +146,12 @@ public class CollectionController : Component
     private IEnumerator slide(GameObject appear, GameObject goAway, int side)
     {
         animating = true;
-        appear.transform.localPosition = new Vector3(797 * side, 0, 0);
+        // From just beyond the edge of the strip the pages turn in (as wide as the window), so neither jumps into view.
+        float away = Math.Max(800, ((appear.transform.parent?.sizeDelta.X ?? 0) + appear.transform.sizeDelta.X) / 2);
+        appear.transform.localPosition = new Vector3((away - 3) * side, 0, 0);
         appear.SetActive(true);
         appear.transform.DOLocalMoveX(0, 0.3f);
-        goAway.transform.DOLocalMoveX(-800 * side, 0.3f);
+        goAway.transform.DOLocalMoveX(-away * side, 0.3f);
         yield return new WaitForSeconds(0.3f);
         if (goAway != appear) goAway.SetActive(false);
         animating = false;

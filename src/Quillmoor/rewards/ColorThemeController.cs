@@ -98,6 +98,12 @@ public class ColorThemeController : Component
         AWS.Instance?.RecordTransition("Theme_Store");
     }
 
+    /// <summary>Why the random purchase is greyed, for a player who taps it anyway; none while it is not, or nothing is left to buy.</summary>
+    public string? whyNoPurchase() =>
+        !buying && lockedThemes.Count > 0 && PlayerDataController.player.gems < randomThemeCost
+            ? string.Create(CultureInfo.InvariantCulture, $"A RANDOM THEME COSTS {randomThemeCost} GEMS")
+            : null;
+
     /// <summary>The buy button: the device picks the theme, the server charges for it, the tiles shuffle meanwhile.</summary>
     public void buyNewTheme()
     {

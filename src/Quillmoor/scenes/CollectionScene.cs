@@ -4,6 +4,7 @@ using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.rewards;
+using Quillmoor.shell;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -43,6 +44,8 @@ public static class CollectionScene
         float pageY = top - 215 - PageSize.Y / 2;
         var pages = Ui.Node(t, "Pages", new Vector2(0, pageY), new Vector2(800, PageSize.Y + 20));
         pages.AddComponent<RectMask>();
+        // A turning page is cut at the window's edge, not short of it where a wide window shows ground beyond the canvas.
+        pages.AddComponent<FillScreen>().height = PageSize.Y + 20;
         (book.holder, book.collectionContainer, book.bg) = page(pages.transform, "Holder", book);
         (book.holder2, book.collectionContainer2, book.bg2) = page(pages.transform, "Holder2", book);
         book.holder2.SetActive(false);

@@ -31,7 +31,7 @@ internal static class MessageScenes
         // Clear of the title ribbon above it.
         message._image = Ui.Picture(panel, "Image", new Vector2(0, 180), new Vector2(520, 200), null);
         message._body = Ui.Label(panel, "Body", new Vector2(0, -20), new Vector2(560, 190), "", 34, Palette.Ink, outlined: false, bold: false);
-        message._bodyTakesPictureRoom = true;
+        message._panel = panel;
         message._buttonPanel = buttonPanel(panel, new Vector2(0, -238));
         (message._primaryButton, message._secondaryButton) = buttonTemplates(panel, new Vector2(460, 70));
         close(panel, PopupScenes.PanelSize, message);

@@ -44,12 +44,24 @@ public static class MoneyPreviews
         MoneyController.instance.canShowMoney(true);
     }
 
-    /// <summary>An announcement with a picture and two buttons.</summary>
-    public static void Announcement(World world) => message(world, m => m._fullScreenMessage!, new Message
+    /// <summary>An announcement with a picture and two buttons, then after three seconds one with neither picture nor second button.</summary>
+    public static void Announcement(World world)
     {
-        id = 7, type = "fullscreen", title = "New treasures!", body = "Three golden relics have been buried in the moor. Will you be the first to dig them up?",
-        buttons = [new MessageButton { type = "primary", text = "LET'S DIG" }, new MessageButton { type = "secondary", text = "LATER" }],
-    }, Art.Trophy);
+        var (root, first) = message(world, m => m._fullScreenMessage!, new Message
+        {
+            id = 7, type = "fullscreen", title = "New treasures!", body = "Three golden relics have been buried in the moor. Will you be the first to dig them up?",
+            buttons = [new MessageButton { type = "primary", text = "LET'S DIG" }, new MessageButton { type = "secondary", text = "LATER" }],
+        }, Art.Trophy);
+        after(root, 3, () =>
+        {
+            first.ClosePopup();
+            show(root, m => m._fullScreenMessage!, new Message
+            {
+                id = 9, type = "fullscreen", title = "Moor closed", body = "The moor closes for maintenance tonight from two until four. Your treasures are safe.",
+                buttons = [new MessageButton { type = "primary", text = "OK" }],
+            }, null);
+        });
+    }
 
     public static void Toast(World world) => message(world, m => m._notificationMessage!, new Message
     {
@@ -57,7 +69,7 @@ public static class MoneyPreviews
         buttons = [new MessageButton { type = "primary", text = "SHOW ME" }],
     }, null);
 
-    private static void message(World world, Func<Messaging, MessagePopup> template, Message sample, Sprite? picture)
+    private static (GameObject root, MessagePopup shown) message(World world, Func<Messaging, MessagePopup> template, Message sample, Sprite? picture)
     {
         var (root, _, _) = lobby(world, "GBP");
         var templates = new GameObject("Templates", root.transform);
@@ -65,9 +77,17 @@ public static class MoneyPreviews
         var messaging = root.AddComponent<Messaging>();
         MessageScenes.Build(root.transform, templates.transform, messaging);
         messaging._parent!.SetActive(true);
-        var popup = GameObject.Instantiate(template(messaging).gameObject, messaging._parent.transform);
+        return (root, show(root, template, sample, picture));
+    }
+
+    private static MessagePopup show(GameObject root, Func<Messaging, MessagePopup> template, Message sample, Sprite? picture)
+    {
+        var messaging = root.GetComponent<Messaging>()!;
+        var popup = GameObject.Instantiate(template(messaging).gameObject, messaging._parent!.transform);
         popup.SetActive(true);
-        popup.GetComponent<MessagePopup>()!.Set(sample, picture);
+        var shown = popup.GetComponent<MessagePopup>()!;
+        shown.Set(sample, picture);
+        return shown;
     }
 
     private static (GameObject root, CurrencyController currency, CashOutForm form) lobby(World world, string? currencyCode)

@@ -5,6 +5,7 @@ using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.rewards;
+using Quillmoor.shell;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -24,7 +25,11 @@ internal static class PopupScenes
         Ui.Icon(panel, "Rock", new Vector2(0, 150), Art.Rocks[0], 0.9f);
         Ui.Label(panel, "Message", new Vector2(0, -40), new Vector2(540, 160),
             "Something went wrong talking to the treasure office. Please try again.", 34, Palette.Ink, outlined: false);
-        Ui.Button(panel, "OkButton", new Vector2(0, -220), new Vector2(300, 110), "OK", Palette.Go, () => popup.SetActive(false));
+        Ui.Button(panel, "OkButton", new Vector2(0, -220), new Vector2(300, 110), "OK", Palette.Go, () =>
+        {
+            if (PopupsManager.instance?.errorPopup == popup) PopupsManager.closeError();
+            else popup.SetActive(false);
+        });
         return popup;
     }
 

@@ -3,6 +3,7 @@ using Quillmoor.art;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.rewards;
+using Quillmoor.shell;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.scenes;
@@ -39,6 +40,10 @@ public static class ThemeStoreScene
         Ui.Icon(buy.transform, "Gem", new Vector2(95, 0), Art.GemIcon, 0.9f);
         themes.buyThemeCost = Ui.Label(buy.transform, "Cost", new Vector2(170, 3), new Vector2(110, 80), "", 42, Palette.Gold);
         Ui.Label(t, "Hint", new Vector2(0, buyY - 100), new Vector2(640, 50), "Tap a theme you own to paint your digs in it.", 28);
+        // Over the hint: a greyed RANDOM says what it costs.
+        var notice = buy.gameObject.AddComponent<GreyedNotice>();
+        notice.toast = Toast.Build(t, new Vector2(0, buyY - 100), new Vector2(640, 80));
+        notice.reason = themes.whyNoPurchase;
 
         screen.SetActive(false);
         return screen;

@@ -9,6 +9,9 @@ namespace Quillmoor.shell;
 /// </summary>
 internal sealed class FillScreen : Component
 {
+    /// <summary>A height of its own, for a strip that reaches across the window but not up and down it.</summary>
+    public float? height;
+
     protected override void Awake() => fit();
     protected override void OnEnable() => fit();
     protected override void LateUpdate() => fit();
@@ -18,6 +21,6 @@ internal sealed class FillScreen : Component
         var scale = transform.parent?.lossyScale ?? Vector3.One;
         // A little extra, so rounding never leaves a hairline at the window's edge.
         var size = Screen.visibleSize + new Vector2(4, 4);
-        transform.sizeDelta = new Vector2(size.X / MathF.Abs(scale.X), size.Y / MathF.Abs(scale.Y));
+        transform.sizeDelta = new Vector2(size.X / MathF.Abs(scale.X), height ?? size.Y / MathF.Abs(scale.Y));
     }
 }

@@ -182,8 +182,13 @@ public class MessagePopup : Component
     public MessagePopupButton? _primaryButton;
     public MessagePopupButton? _secondaryButton;
     public float _messageID;
-    /// <summary>The text moves up into the picture's room when there is no picture.</summary>
-    public bool _bodyTakesPictureRoom;
+    /// <summary>
+    /// With a panel, the picture, the text and the buttons are stacked down it, and it takes the height they need:
+    /// a message without a picture or with fewer buttons gets a shorter panel, not an empty one.
+    /// </summary>
+    public Transform? _panel;
+    /// <summary>The panel's room above the stack (its title ribbon), between the stacked pieces, and below them.</summary>
+    public float _top = 80, _gap = 28, _bottom = 48;
 
     public void Set(Message message, Sprite? sprite)
     {
@@ -192,7 +197,6 @@ public class MessagePopup : Component
         {
             _image.sprite = sprite;
             _image.gameObject.SetActive(sprite != null || string.IsNullOrEmpty(message.body));
-            if (!_image.gameObject.activeSelf && _bodyTakesPictureRoom && _body != null) takeRoomOf(_body.transform, _image.transform);
         }
         var buttons = message.buttons ?? [];
         if (!string.IsNullOrEmpty(message.body))
@@ -207,6 +211,7 @@ public class MessagePopup : Component
                 made.SetActive(true);
                 made.GetComponent<MessagePopupButton>()!.Set(b, _messageID, ClosePopup);
             }
+            fitPanel();
         }
         else if (_image?.GetComponent<MessagePopupButton>() is { } picture)
         {
@@ -217,11 +222,29 @@ public class MessagePopup : Component
 
     public void ClosePopup() => GameObject.Destroy(gameObject);
 
-    private static void takeRoomOf(Transform body, Transform picture)
+    private void fitPanel()
     {
-        float top = picture.localPosition.Y + picture.sizeDelta.Y / 2, bottom = body.localPosition.Y - body.sizeDelta.Y / 2;
-        body.localPosition = body.localPosition with { Y = (top + bottom) / 2 };
-        body.sizeDelta = body.sizeDelta with { Y = top - bottom };
+        if (_panel == null || _body == null) return;
+        var stack = new List<(Transform piece, float height)>();
+        if (_image is { gameObject.activeSelf: true }) stack.Add((_image.transform, _image.transform.sizeDelta.Y));
+        stack.Add((_body.transform, _body.transform.sizeDelta.Y));
+        if (_buttonPanel?.GetComponent<VerticalLayoutGroup>() is { } column)
+        {
+            column.Rebuild();
+            if (_buttonPanel.sizeDelta.Y > 0) stack.Add((_buttonPanel, _buttonPanel.sizeDelta.Y));
+        }
+        float height = _top + _bottom + stack.Sum(p => p.height) + _gap * (stack.Count - 1);
+        // What is not stacked (the ribbon, the close button) keeps its place at the top.
+        float shift = (height - _panel.sizeDelta.Y) / 2;
+        foreach (var child in _panel.Children)
+            if (stack.All(p => p.piece != child)) child.localPosition += new System.Numerics.Vector3(0, shift, 0);
+        _panel.sizeDelta = _panel.sizeDelta with { Y = height };
+        float y = height / 2 - _top;
+        foreach (var (piece, h) in stack)
+        {
+            piece.localPosition = piece.localPosition with { Y = y - h / 2 };
+            y -= h + _gap;
+        }
     }
 }
 

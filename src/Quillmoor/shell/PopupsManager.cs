@@ -24,6 +24,34 @@ public class PopupsManager : Component
 
     public static void showError() => showError(null);
 
+    private Action? _afterError;
+
+    /// <summary>
+    /// The error popup with a reason, as the one thing on screen: <paramref name="hidden"/> (the popup the error is
+    /// about) steps aside while it shows and comes back as it was when the player presses OK.
+    /// </summary>
+    public static void showError(string reason, GameObject hidden)
+    {
+        if (instance?.errorPopup == null)
+        {
+            showError(reason);
+            return;
+        }
+        hidden.SetActive(false);
+        instance._afterError += () => hidden.SetActive(true);
+        showError(reason);
+    }
+
+    /// <summary>Puts the error popup away and brings back what stepped aside for it.</summary>
+    public static void closeError()
+    {
+        if (instance == null) return;
+        instance.errorPopup?.SetActive(false);
+        var after = instance._afterError;
+        instance._afterError = null;
+        after?.Invoke();
+    }
+
     /// <summary>The error popup; with a reason (a refusal the player can act on), that reason in place of its usual words.</summary>
     public static void showError(string? reason)
     {

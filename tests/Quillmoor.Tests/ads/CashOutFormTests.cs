@@ -173,6 +173,13 @@ public class CashOutFormTests : IDisposable
         _form.SendCashoutRequest();
         Assert.True(_rig.RunUntil(() => _popups.errorPopup!.activeSelf));
 
+        // The error is the one thing on screen; the form comes back as it was once the player presses OK.
+        Assert.False(_formPopup.activeSelf);
+        var message = _popups.errorPopup!.transform.Find("Message")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("Your cash-out was not sent: " + reason, message.text);
+        PopupsManager.closeError();
+        _rig.Settle();
+        Assert.False(_popups.errorPopup.activeSelf);
         Assert.True(_formPopup.activeSelf);
         Assert.False(_form._successCashoutPopup!.activeSelf);
         Assert.False(_popups.loadingPopup!.activeSelf);
@@ -180,8 +187,6 @@ public class CashOutFormTests : IDisposable
         Assert.Equal(25f, PlayerDataController.player.money);
         Assert.Equal(reason, _form._claimError!.text);
         Assert.True(_form._claimError.gameObject.activeSelf);
-        var message = _popups.errorPopup!.transform.Find("Message")!.gameObject.GetComponent<Text>()!;
-        Assert.Equal("Your cash-out was not sent: " + reason, message.text);
         // A later failure of anything else reads as usual again.
         PopupsManager.showError();
         Assert.Equal("Something went wrong.", message.text);

@@ -117,3 +117,35 @@ public class CollectionTests
         Assert.Equal(page, _book.page);
     }
 }
+
+/// <summary>A turning page slides across the whole window and out of it, whatever its shape: never cut short where a wide window shows ground beyond the canvas.</summary>
+public class BookTurnTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_turning_page_is_cut_only_at_the_windows_edge(int width, int height)
+    {
+        var world = TestWorld.New();
+        Screen.SetSize(width, height);
+        var root = new GameObject("Main");
+        TreasureTemplates.Build(root.transform);
+        var book = CollectionScene.Build(root.transform, 12);
+        book.gameObject.SetActive(true);
+        book.setCollectionUI();
+        world.Frame();
+        float edge = Screen.visibleSize.X / 2;
+
+        var strip = Engine.UI.CanvasRect.Of(book.holder!.transform.parent!);
+        Assert.True(strip.xMin <= -edge && strip.xMax >= edge, $"the pages are cut at {strip.xMin:0}..{strip.xMax:0}, inside the window's {-edge:0}..{edge:0}");
+        book.nextPressed();
+        Assert.True(Engine.UI.CanvasRect.Of(book.holder2!.transform).xMin >= edge - 1, "the next page starts inside the window");
+        world.RunFor(0.2);
+        Assert.True(book.holder.activeSelf, "the page turned away went before it left the window");
+        world.RunFor(0.2);
+        Assert.False(book.holder.activeSelf);
+        Assert.Equal(0, book.holder2.transform.localPosition.X, 0.01);
+    }
+}

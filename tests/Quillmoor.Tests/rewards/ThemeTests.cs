@@ -80,6 +80,27 @@ public class ThemeStoreTests
         Assert.Equal("9/9 unlocked!", _themes.unlockedText!.text);
     }
 
+    /// <summary>A greyed RANDOM pressed anyway says what a theme costs, unless there is nothing left to buy; a live one buys.</summary>
+    [Theory]
+    [InlineData(99, 1, "A RANDOM THEME COSTS 100 GEMS")]
+    [InlineData(0, 8, "A RANDOM THEME COSTS 100 GEMS")]
+    [InlineData(99, 9, null)]
+    [InlineData(5000, 9, null)]
+    public void A_greyed_purchase_pressed_says_why(int gems, int owned, string? said)
+    {
+        PlayerDataController.player = new PlayerData { gems = gems, unlockedThemes = [.. Enumerable.Range(0, owned)] };
+        _themes.setThemeStoreUI();
+        _rig.World.Frame();
+        var buy = _themes.buyTheme!.gameObject;
+        var toast = Ui.Find(buy.transform.parent!.gameObject, "Toast")!.GetComponent<Toast>()!;
+
+        Assert.True(EventSystem.Tap(_rig.World, new System.Numerics.Vector2(buy.transform.position.X, buy.transform.position.Y)));
+
+        Assert.False(_themes.buying);
+        Assert.Equal(said != null, toast.GetComponent<CanvasGroup>()!.alpha > 0);
+        if (said != null) Assert.Equal(said, toast.label.text);
+    }
+
     [Fact]
     public void A_record_with_duplicates_and_strangers_counts_each_real_theme_once()
     {

@@ -157,6 +157,42 @@ public class MessagingTests : IDisposable
         Assert.Equal([2], seenReports);
     }
 
+    /// <summary>
+    /// An announcement's panel takes the height of what it shows: its picture (if any), its text and its buttons sit
+    /// top to bottom, in that order, without an empty stretch where a picture or a button would have been, and its
+    /// ribbon and close button stay on its top edge.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 2)]
+    [InlineData(false, 1)]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public void an_announcements_panel_fits_what_it_shows(bool picture, int buttons)
+    {
+        var popup = GameObject.Instantiate(_messaging._fullScreenMessage!.gameObject, _rig.Root.transform).GetComponent<MessagePopup>()!;
+        popup.gameObject.SetActive(true);
+        var sample = message(1, "fullscreen", buttons: Enumerable.Range(0, buttons).Select(i => button(i == 0 ? "primary" : "secondary")).ToArray());
+        popup.Set(sample, picture ? new Sprite("sample", 40, 20, new byte[40 * 20 * 4]) : null);
+        _rig.World.Frame();
+
+        var panel = CanvasRect.Of(popup._panel!);
+        var stack = new List<Transform>();
+        if (picture) stack.Add(popup._image!.transform);
+        stack.Add(popup._body!.transform);
+        stack.AddRange(popup._buttonPanel!.Children.Where(b => b.gameObject.activeSelf));
+        Assert.Equal(picture, popup._image!.gameObject.activeSelf);
+        // The text keeps its own box rather than spreading over the picture's room.
+        Assert.Equal(_messaging._fullScreenMessage._body!.transform.sizeDelta, popup._body!.transform.sizeDelta);
+        var rects = stack.Select(CanvasRect.Of).ToList();
+        float ribbonFoot = CanvasRect.Of(popup._panel!.Find("Ribbon")!).yMin;
+        Assert.InRange(ribbonFoot - rects[0].yMax, 8, 60);
+        for (int i = 1; i < rects.Count; i++) Assert.InRange(rects[i - 1].yMin - rects[i].yMax, 0, 60);
+        Assert.InRange(rects[^1].yMin - panel.yMin, 16, 60);
+        var close = CanvasRect.Of(popup._panel!.Find("CloseButton")!);
+        Assert.True(close.yMin < panel.yMax && close.yMax > panel.yMax, $"the close button {close} is off the panel's top edge {panel}");
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://example.com/a.png")]
