@@ -18,6 +18,8 @@ public class SceneLoader : Component
     public Func<GameObject> mainScene = () => throw new InvalidOperationException("no main scene to load");
     /// <summary>The main scene's pictures being drawn in the background; its objects are built once they are ready.</summary>
     public Task? pictures;
+    /// <summary>The backend being connected (the game's own server still starting); the main scene, whose first calls go to it, waits for it too.</summary>
+    public Task? backend;
 
     protected override void Awake()
     {
@@ -36,7 +38,7 @@ public class SceneLoader : Component
     private IEnumerator load()
     {
         yield return new WaitForSeconds(1f);
-        var operation = new BackgroundLoad(mainScene, gameObject, pictures);
+        var operation = new BackgroundLoad(mainScene, gameObject, pictures, backend);
         while (true)
         {
             yield return null;
@@ -55,7 +57,7 @@ public class SceneLoader : Component
     /// A scene load with held-back activation: the objects are built (progress 0.9) and wait inactive; once
     /// activation is allowed they come to life and the splash goes.
     /// </summary>
-    public sealed class BackgroundLoad(Func<GameObject> build, GameObject splash, Task? pictures = null)
+    public sealed class BackgroundLoad(Func<GameObject> build, GameObject splash, Task? pictures = null, Task? backend = null)
     {
         private GameObject? _root;
         public bool allowSceneActivation;
@@ -67,7 +69,7 @@ public class SceneLoader : Component
             if (isDone) return;
             if (_root == null)
             {
-                if (pictures is { IsCompleted: false }) return;
+                if (pictures is { IsCompleted: false } || backend is { IsCompleted: false }) return;
                 // A picture that failed to draw ahead is drawn again, or reported, as the scene is built.
                 if (pictures is { IsFaulted: true }) Debug.LogWarning("pictures not drawn ahead: " + pictures.Exception?.GetBaseException().Message);
                 _root = build();

@@ -18,10 +18,9 @@ public static class GameStart
         loader.mainScene = MainScene.Build;
         // The main scene's pictures are drawn off the frame loop while the splash plays, and the connection to the
         // backend is opened meanwhile, so that the first status check does not pay for it.
-        var pictures = Task.Run(MainScene.Prewarm);
+        loader.pictures = Task.Run(MainScene.Prewarm);
         if (backend == null)
         {
-            loader.pictures = pictures;
             Http.Get("", (_, _) => { });
             return;
         }
@@ -34,6 +33,6 @@ public static class GameStart
             Http.Get("", (_, _) => { });
             connected.SetResult();
         });
-        loader.pictures = Task.WhenAll(pictures, connected.Task);
+        loader.backend = connected.Task;
     }
 }

@@ -22,6 +22,9 @@ public class StartUpTests
             Platform.UseBenchmarks(world, Path.Combine(folder, "game"));
             PlayerPrefs.SetInt("hasSeenGDPR", 1);
             GameStart.Boot(world, starting.Task);
+            var loader = world.Roots.Select(r => r.GetComponent<SceneLoader>()).Single(l => l != null)!;
+            // The pictures are drawn on another thread; once they are there, only the server is missing.
+            await loader.pictures!.WaitAsync(TimeSpan.FromSeconds(60));
 
             // The splash plays on; the main scene, whose first calls would go nowhere, is not built yet.
             Assert.False(network.RunUntil(() => LoadingController.instance != null, 4), "the main scene was built before the server was up");
