@@ -207,8 +207,9 @@ internal sealed class Functions
             var reply = WireJson.WriteUtf8(Claim(draft, req, payloadHash));
             return new ClaimDraft(latest, saves, draft, WireJson.Write(draft.Player), draft.Dig == null ? null : WireJson.Write(draft.Dig), reply);
         }
-        catch (FunctionError)
+        catch (Exception)
         {
+            // Refused, or a copy taken while another request of the same player was being stored: the turn decides.
             return null;
         }
     }
