@@ -14,7 +14,7 @@ namespace Quillmoor.Bench;
 /// window. Needs a display: <c>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Bench -- window</c>.
 /// <c>--before DLL</c> names another build of this program (an earlier renderer, say): each round then runs every
 /// game case with both, and the table sets the two side by side. <c>--digs N</c> adds the windowed bot's peak over
-/// N digs, with the server in another process and embedded. <c>--shots DIR</c> keeps each case's last frame as a PNG.
+/// N digs, with the server in another process and embedded, for each build (<c>--rounds 0</c>: that alone). <c>--shots DIR</c> keeps each case's last frame as a PNG.
 /// </summary>
 public static class WindowBench
 {
@@ -69,7 +69,7 @@ public static class WindowBench
                 }
 
         if (rounds > 0) Print(results, cases, before != null, frames, rounds, size);
-        if (digs > 0) Memory(digs, size);
+        if (digs > 0) Memory(digs, size, before);
         return 0;
     }
 
@@ -105,33 +105,41 @@ public static class WindowBench
                 : sideBySide ? $"| {c} | | | {cell(median(c))} |" : $"| {c} | {cell(median(c))} |");
     }
 
-    /// <summary>The windowed bot's peak over <paramref name="digs"/> digs, the server in this process and then in the game's.</summary>
-    private static void Memory(int digs, string size)
+    /// <summary>
+    /// The windowed bot's peak over <paramref name="digs"/> digs, the server in this process and then in the game's,
+    /// with each build (an earlier one first, when given), and the bare window's beside them.
+    /// </summary>
+    private static void Memory(int digs, string size, string? before)
     {
         var bareLine = Child(Self, ["bare", size, "600", "-", "0"]).LastOrDefault(l => l.StartsWith("result "));
         var bareMb = bareLine == null ? double.NaN : D(Regex.Match(bareLine, @"peak (\S+)").Groups[1].Value);
-        var folder = Directory.CreateTempSubdirectory("quillmoor-windowbench");
-        try
+        var builds = before == null ? new[] { ("", Self) } : new[] { ("before: ", before), ("after: ", Self) };
+        Console.WriteLine();
+        foreach (var (build, bench) in builds)
         {
-            var server = QuillmoorServer.StartAsync(Path.Combine(folder.FullName, "server")).GetAwaiter().GetResult();
-            string? external, embedded;
-            try { external = Bot(digs, size, Path.Combine(folder.FullName, "a"), server.BaseAddress.AbsoluteUri); }
-            finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-            embedded = Bot(digs, size, Path.Combine(folder.FullName, "b"), null);
-            Console.WriteLine();
-            Console.WriteLine($"windowed bot, {digs} digs: peak {external} MB with the server in another process, {embedded} MB with it embedded; bare window {bareMb:0} MB");
-        }
-        finally
-        {
-            try { folder.Delete(recursive: true); } catch (IOException) { }
+            var game = Path.Combine(Path.GetDirectoryName(bench)!, "Quillmoor.Desktop.dll");
+            var folder = Directory.CreateTempSubdirectory("quillmoor-windowbench");
+            try
+            {
+                var server = QuillmoorServer.StartAsync(Path.Combine(folder.FullName, "server")).GetAwaiter().GetResult();
+                string? external, embedded;
+                try { external = Bot(game, digs, size, Path.Combine(folder.FullName, "a"), server.BaseAddress.AbsoluteUri); }
+                finally { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+                embedded = Bot(game, digs, size, Path.Combine(folder.FullName, "b"), null);
+                Console.WriteLine($"{build}windowed bot, {digs} digs: peak {external} MB with the server in another process ({D(external ?? "NaN") - bareMb:+0;-0} over the bare window), {embedded} MB with it embedded; bare window {bareMb:0} MB");
+            }
+            finally
+            {
+                try { folder.Delete(recursive: true); } catch (IOException) { }
+            }
         }
     }
 
-    private static string? Bot(int digs, string size, string dataDir, string? backend)
+    private static string? Bot(string game, int digs, string size, string dataDir, string? backend)
     {
         var args = new List<string> { "--data-dir", dataDir, "--bot", "--digs", $"{digs}", "--seed", "5", "--size", size };
         if (backend != null) args.AddRange(["--backend", backend]);
-        var output = Run(Path.Combine(AppContext.BaseDirectory, "Quillmoor.Desktop.dll"), args);
+        var output = Run(game, args);
         return output.Select(l => Regex.Match(l, @"memory: peak (\d+) MB")).LastOrDefault(m => m.Success)?.Groups[1].Value;
     }
 

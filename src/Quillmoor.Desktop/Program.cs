@@ -56,6 +56,23 @@ public static class Program
     [DllImport("libc")]
     private static extern int mallopt(int param, int value);
 
+    /// <summary>
+    /// Hands the free pages inside glibc's heap back to the system. The trim threshold only gives back the heap's
+    /// top; the software renderer's shader compiles and the art's drawing free blocks all through it, which stay
+    /// resident until reused. A walk of the free lists, well under a millisecond here.
+    /// </summary>
+    internal static void GiveBackFreeNativeMemory()
+    {
+        if (!OperatingSystem.IsLinux() || _noTrim) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
+    }
+
+    private static bool _noTrim;
+
+    [DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
+
     [DllImport("libc", SetLastError = true)]
     private static extern int sigaction(int signum, IntPtr act, IntPtr oldact);
 

@@ -235,10 +235,14 @@ public sealed class Runner(Options options)
                 exit = exit != 0 ? exit : code;
                 break;
             }
+            if (_frame % TrimEveryFrames == 0) Program.GiveBackFreeNativeMemory();
         }
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
     }
+
+    /// <summary>How often the C heap's free pages go back: the first time once start-up's art and shaders are done.</summary>
+    private const int TrimEveryFrames = 300;
 
     private bool _focused, _focusSeen;
 

@@ -13,6 +13,13 @@ public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> up
 {
     public int KeepFrames { get; init; } = 600;
 
+    /// <summary>
+    /// Bytes of pixels (four a pixel) the unused textures of sprites without pixels may hold together: about
+    /// what the screens left last (the lobby, a board) need to come back without painting again, while what was
+    /// seen once (the book's pages, the store, the popups) goes.
+    /// </summary>
+    public long MostKeptBytes { get; init; } = 4 << 20;
+
     private sealed class Entry(T texture, int version)
     {
         public readonly T texture = texture;
@@ -21,7 +28,7 @@ public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> up
 
     private readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     // Unused textures of sprites without pixels, until the sprite is drawn again or collected.
-    private readonly List<(WeakReference<Sprite> sprite, Entry entry)> _kept = new();
+    private readonly List<(WeakReference<Sprite> sprite, Entry entry, long bytes)> _kept = new();
     private readonly List<Sprite> _stale = new();
     private int _frame;
 
@@ -72,20 +79,30 @@ public sealed class TextureCache<T>(Func<Sprite, T> create, Action<Sprite, T> up
             var e = _entries[s];
             _entries.Remove(s);
             if (s.HoldsPixels) free(e.texture);
-            else _kept.Add((new WeakReference<Sprite>(s), e));
+            else _kept.Add((new WeakReference<Sprite>(s), e, 4L * s.width * s.height));
         }
+        long held = 0;
         for (int i = _kept.Count - 1; i >= 0; i--)
             if (!_kept[i].sprite.TryGetTarget(out _))
             {
                 free(_kept[i].entry.texture);
                 _kept.RemoveAt(i);
             }
+            else held += _kept[i].bytes;
+        // Kept in the order they went unused: past the bound, the longest unused go first.
+        int over = 0;
+        for (; over < _kept.Count && held > MostKeptBytes; over++)
+        {
+            free(_kept[over].entry.texture);
+            held -= _kept[over].bytes;
+        }
+        _kept.RemoveRange(0, over);
     }
 
     public void Clear()
     {
         foreach (var e in _entries.Values) free(e.texture);
-        foreach (var (_, e) in _kept) free(e.texture);
+        foreach (var (_, e, _) in _kept) free(e.texture);
         _entries.Clear();
         _kept.Clear();
     }

@@ -76,15 +76,40 @@ public class TextureCacheTests
         GC.KeepAlive(kept);
     }
 
+    [Fact]
+    public void Unused_textures_of_sprites_without_pixels_are_kept_up_to_the_bound_the_longest_unused_first_to_go()
+    {
+        // Each sprite 16x16: 1 KB of pixels; room for two and a half.
+        var cache = new TextureCache<int>(s => { _log.Add("create " + s.name); return ++_next; }, (_, _) => { }, t => _log.Add($"free {t}"))
+            { KeepFrames = 60, MostKeptBytes = 2560 };
+        var sprites = new List<(Sprite sprite, int texture)>();
+        foreach (var name in new[] { "book", "store", "lobby" })
+        {
+            sprites.Add(Drawn(cache, name, 16));
+            // One after the other, each left a while after the one before.
+            for (int f = 0; f < 120; f++) cache.EndFrame();
+        }
+        var ((book, bookTexture), (store, storeTexture), (lobby, lobbyTexture)) = (sprites[0], sprites[1], sprites[2]);
+        Assert.Equal(2, cache.KeptCount);
+        Assert.Contains($"free {bookTexture}", _log);
+        Assert.DoesNotContain($"free {storeTexture}", _log);
+
+        // The lobby comes back with its own texture; the book paints itself again for a new one.
+        Assert.Equal(lobbyTexture, cache.Get(lobby));
+        Assert.NotEqual(bookTexture, cache.Get(book));
+        Assert.Equal(2, _log.Count(l => l == "create book"));
+        GC.KeepAlive(store);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int DrawnAndDropped(TextureCache<int> cache, string name) => Drawn(cache, name).texture;
 
     /// <summary>A sprite that can paint itself again, drawn once, its pixels let go as the renderer does after uploading.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static (Sprite sprite, int texture) Drawn(TextureCache<int> cache, string name)
+    private static (Sprite sprite, int texture) Drawn(TextureCache<int> cache, string name, int side = 1)
     {
-        var s = new Sprite(name, 1, 1);
-        s.CanRedraw(() => new byte[4]);
+        var s = new Sprite(name, side, side);
+        s.CanRedraw(() => new byte[4 * side * side]);
         int texture = cache.Get(s);
         s.ReleasePixels();
         return (s, texture);
