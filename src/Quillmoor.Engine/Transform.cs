@@ -48,16 +48,21 @@ public sealed class Transform : Component
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
-        Transform? current = this;
-        foreach (var part in path.Split('/'))
+        // Looked up every frame by some controllers: the path is read in place, not split into new strings.
+        var current = this;
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current!.children)
-                if (c.gameObject.name == part && !c.gameObject.destroyed) { next = c; break; }
+            foreach (var c in current.children)
+                if (!c.gameObject.destroyed && part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public int GetSiblingIndex() => _parent != null ? _parent.children.IndexOf(this) : gameObject.world.roots.IndexOf(gameObject);

@@ -207,6 +207,24 @@ public class LifecycleTests
         Assert.False(leaf.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/b", "b")]
+    [InlineData("a/b/c", "c")]
+    [InlineData("a/c", null)]
+    [InlineData("b", null)]
+    [InlineData("a/", null)]
+    [InlineData("", null)]
+    public void Find_follows_a_path_of_names_from_child_to_child(string path, string? found)
+    {
+        Fresh.World();
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.transform);
+        var b = new GameObject("b", a.transform);
+        new GameObject("c", b.transform);
+        Assert.Equal(found, root.transform.Find(path)?.gameObject.name);
+    }
+
     [Fact]
     public void Moving_an_object_under_a_hidden_parent_hides_it()
     {

@@ -308,12 +308,23 @@ public sealed class Bot
         if (dig.doneButton.activeInHierarchy && dig.currentRoutines == 0) tap(dig.doneButton.transform.position, 40);
     }
 
-    private static IEnumerable<BuriedItem> buriedItems(DigController dig)
+    // Looked at on every frame the bot decides, so the list and the squares' names are made once.
+    private static readonly string[] SquareNames = Enumerable.Range(1, 12).Select(i => "Square" + i).ToArray();
+    private readonly List<BuriedItem> _items = new();
+
+    private List<BuriedItem> buriedItems(DigController dig)
     {
-        for (int i = 1; i <= 12; i++)
-            if (dig.Objects.transform.Find("Square" + i)?.Find("Objects") is { } objects)
-                foreach (var item in objects.gameObject.GetComponentsInChildren<BuriedItem>())
-                    yield return item;
+        _items.Clear();
+        foreach (var square in SquareNames)
+            if (dig.Objects.transform.Find(square)?.Find("Objects") is { } objects) shownItems(objects, _items);
+        return _items;
+    }
+
+    private static void shownItems(Transform t, List<BuriedItem> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        if (t.gameObject.GetComponent<BuriedItem>() is { } item) into.Add(item);
+        for (int i = 0; i < t.childCount; i++) shownItems(t.GetChild(i), into);
     }
 
     /// <summary>

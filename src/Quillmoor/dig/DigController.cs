@@ -79,10 +79,10 @@ public partial class DigController : Component
         place(treasureHeader, 0, tall ? 630 : 550);
         place(gemsBG, 297, tall ? 740 : 660);
         place(hammers, 0, tall ? 0 : -63);
-        place(keysBG, -237, tall ? 740 : 660);
+        place(keysBG, -240, tall ? 740 : 660);
         place(treasureImageAnimation, 0, tall ? 630 : 550);
         place(moneyContainer, 297, tall ? 670 : 590);
-        place(settingsButton, -354, tall ? 740 : 660);
+        place(settingsButton, -357, tall ? 740 : 660);
         screenAspect = aspect > 0.6f ? 2 : aspect > 0.5f ? 1 : 0;
 
         if (aspect > 0.6f)

@@ -163,10 +163,11 @@ public static class DigScene
 
     private static void buildHeader(Transform t, DigController dig)
     {
-        var plaque = Ui.Picture(t, "HeaderPlaque", new Vector2(0, 550), new Vector2(372, 250), Art.TitleGlow, Palette.Gold.WithAlpha(0.55f));
+        // Narrow enough to leave the keys counter beside it its own room.
+        var plaque = Ui.Picture(t, "HeaderPlaque", new Vector2(0, 550), new Vector2(330, 250), Art.TitleGlow, Palette.Gold.WithAlpha(0.55f));
         plaque.preserveAspect = false;
         plaque.gameObject.AddComponent<SetThemeColor>();
-        var shade = Ui.Panel(plaque.transform, "Shade", Vector2.Zero, new Vector2(344, 226), Plaque, Palette.Sand.WithAlpha(0.7f));
+        var shade = Ui.Panel(plaque.transform, "Shade", Vector2.Zero, new Vector2(302, 226), Plaque, Palette.Sand.WithAlpha(0.7f));
         shade.raycastTarget = false;
 
         dig.treasureHeader = Ui.Node(t, "TreasureHeader", new Vector2(0, 550), TreasureTemplates.TreasureSize);
@@ -177,11 +178,11 @@ public static class DigScene
         dig.treasureImageAnimation = big.gameObject;
 
         // Empty places for the counters; their builder puts the pills, icons ("Image") and labels in.
-        dig.keysBG = Ui.Node(t, "keysBG", new Vector2(-237, 660), new Vector2(194, 58));
+        dig.keysBG = Ui.Node(t, "keysBG", new Vector2(-240, 660), new Vector2(194, 58));
         dig.gemsBG = Ui.Node(t, "gemsBG", new Vector2(297, 660), new Vector2(180, 58));
         dig.moneyContainer = Ui.Node(t, "moneyContainer", new Vector2(297, 590), new Vector2(180, 58));
 
-        var settings = Ui.RoundButton(t, "SettingsButton", new Vector2(-354, 660), 66, Art.SettingsIcon, Palette.Earth, () => { });
+        var settings = Ui.RoundButton(t, "SettingsButton", new Vector2(-357, 660), 66, Art.SettingsIcon, Palette.Earth, () => { });
         dig.settingsButton = settings.gameObject;
     }
 

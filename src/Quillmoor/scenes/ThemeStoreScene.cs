@@ -40,9 +40,9 @@ public static class ThemeStoreScene
         Ui.Icon(buy.transform, "Gem", new Vector2(95, 0), Art.GemIcon, 0.9f);
         themes.buyThemeCost = Ui.Label(buy.transform, "Cost", new Vector2(170, 3), new Vector2(110, 80), "", 42, Palette.Gold);
         Ui.Label(t, "Hint", new Vector2(0, buyY - 100), new Vector2(640, 50), "Tap a theme you own to paint your digs in it.", 28);
-        // Over the hint: a greyed RANDOM says what it costs.
+        // Below the hint, clear of it: a greyed RANDOM says what it costs.
         var notice = buy.gameObject.AddComponent<GreyedNotice>();
-        notice.toast = Toast.Build(t, new Vector2(0, buyY - 100), new Vector2(640, 80));
+        notice.toast = Toast.Build(t, new Vector2(0, buyY - 185), new Vector2(640, 80));
         notice.reason = themes.whyNoPurchase;
 
         screen.SetActive(false);

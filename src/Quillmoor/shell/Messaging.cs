@@ -112,7 +112,8 @@ public class Messaging : Component
 
     public IEnumerator ShowPopup(Message message, MessagePopup template, Sprite? picture)
     {
-        while (!_canShowPopup) yield return null;
+        // A first launch's money introduction goes first: two popups at once, one over the other, read as neither.
+        while (!_canShowPopup || Quillmoor.rewards.MoneyController.instance?.moneyPopup is { activeInHierarchy: true }) yield return null;
         if (_parent == null) yield break;
         _parent.SetActive(true);
         var popup = GameObject.Instantiate(template.gameObject, _parent.transform);

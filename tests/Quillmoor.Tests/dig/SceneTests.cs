@@ -33,8 +33,8 @@ public class SceneTests : DigTest
         Assert.Equal(new Vector3(0, header, 0), d.treasureImageAnimation.transform.localPosition);
         Assert.Equal(new Vector3(0, hammers, 0), d.hammers.transform.localPosition);
         Assert.Equal(new Vector3(297, top, 0), d.gemsBG.transform.localPosition);
-        Assert.Equal(new Vector3(-237, top, 0), d.keysBG.transform.localPosition);
-        Assert.Equal(new Vector3(-354, top, 0), d.settingsButton.transform.localPosition);
+        Assert.Equal(new Vector3(-240, top, 0), d.keysBG.transform.localPosition);
+        Assert.Equal(new Vector3(-357, top, 0), d.settingsButton.transform.localPosition);
         Assert.Equal(new Vector3(297, top - 70, 0), d.moneyContainer.transform.localPosition);
         Assert.Equal(new Vector3(10, aspect == 2 ? 38 : 100, 5), d.moveDownIfTablet[0].transform.localPosition);
         Assert.Equal(aspect switch { 2 => 1.25f, 1 => 1.15f, _ => 1f }, d.sizeFactor);

@@ -22,6 +22,11 @@ public class MoneyAndMessagesFlowTests
             global = [new Message { id = 2, type = "fullscreen", title = "Hello", body = "News.", buttons = [new MessageButton { type = "primary", text = "OK" }] }],
         }));
         game.Start().RunToLobby();
+        // A first launch's money introduction goes first; the message waits until it is put away.
+        Assert.True(game.RunUntil(() => MoneyController.instance.moneyPopup!.activeSelf));
+        game.RunFor(1);
+        Assert.Null(game.Loading.messaging!._parent!.GetComponentInChildren<MessagePopup>());
+        MoneyController.instance.moneyPopup!.SetActive(false);
 
         Assert.True(game.RunUntil(() => game.Backend.Bodies(Messages).Any(b => b.Contains("lastSeenMessageID"))));
         var messaging = game.Loading.messaging!;

@@ -109,6 +109,36 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>The dig screen's counters and settings button sit beside the treasure's plaque, not over its rim.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_counters_of_the_dig_screen_stand_clear_of_the_treasure_plaque(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var plaque = CanvasRect.Of(Ui.Find(Ui.Find(main, "HeaderPlaque")!, "Shade")!.transform);
+        var beside = new[] { "keysBG", "gemsBG", "moneyContainer" }.Select(n => Ui.Find(Ui.Find(main, n)!, "Backing")!)
+            .Append(Ui.Find(main, "SettingsButton")!);
+        foreach (var o in beside)
+            Assert.False(Overlap(plaque, CanvasRect.Of(o.transform)), $"{PathOf(o)} {Show(CanvasRect.Of(o.transform))} lies over the plaque {Show(plaque)} at {width}x{height}");
+    }
+
+    /// <summary>What a greyed RANDOM says shows in the window, clear of the store's hint and button.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_theme_stores_notice_stays_in_the_window_and_off_its_hint(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var store = Ui.Find(MainScene.Build(), "ThemeStore")!;
+        var note = CanvasRect.Of(Ui.Find(store, "Toast")!.transform);
+        var half = Screen.visibleSize / 2;
+        Assert.True(note.yMin >= -half.Y && note.yMax <= half.Y, $"the notice {Show(note)} leaves the window at {width}x{height}");
+        foreach (var name in new[] { "Hint", "BuyTheme" })
+            Assert.False(Overlap(note, CanvasRect.Of(Ui.Find(store, name)!.transform)), $"the notice {Show(note)} covers {name} at {width}x{height}");
+    }
+
     /// <summary>What a share says shows in the window and leaves the found treasure's buttons in sight.</summary>
     [Theory]
     [MemberData(nameof(Windows))]

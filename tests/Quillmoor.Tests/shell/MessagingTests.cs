@@ -75,6 +75,23 @@ public class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void an_announcement_waits_for_the_money_introduction_to_be_put_away()
+    {
+        var money = new GameObject("Money", _rig.Root.transform).AddComponent<Quillmoor.rewards.MoneyController>();
+        money.moneyPopup = new GameObject("MoneyPopup", _rig.Root.transform);
+        _inbox = new UserMessage { global = [message(3, "fullscreen")] };
+
+        fetch();
+        Assert.Empty(shown);
+        Assert.Empty(seenReports);
+
+        money.moneyPopup.SetActive(false);
+        _rig.Settle();
+        Assert.Equal(3f, Assert.Single(shown)._messageID);
+        Assert.True(_rig.RunUntil(() => seenReports.Count == 1));
+    }
+
+    [Fact]
     public void toasts_come_oldest_first_one_per_fetch()
     {
         _inbox = new UserMessage { lastSeenMessageId = 6, global = [message(9, "toast"), message(7, "toast"), message(5, "toast")] };
