@@ -61,9 +61,24 @@ public class StoreTests
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
 public class SharedCommitTests
 {
+    /// <summary>Starts a transaction on a thread of its own that holds the writer until <paramref name="release"/> is set, and returns once it holds it.</summary>
+    internal static Task<int> HoldWriter(Store store, ManualResetEventSlim release, Action? first = null)
+    {
+        using var holding = new ManualResetEventSlim();
+        var held = OnOwnThread(() => store.Run(() =>
+        {
+            first?.Invoke();
+            holding.Set();
+            release.Wait();
+            return 0;
+        }));
+        holding.Wait();
+        return held;
+    }
+
     // Each request on a thread of its own, as the host's enlarged pool gives each: on the test runner's pool twenty
     // blocked requests would wait seconds for threads.
-    private static Task<T> OnOwnThread<T>(Func<T> work)
+    internal static Task<T> OnOwnThread<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
@@ -133,15 +148,8 @@ public class SharedCommitTests
                 }
                 return n;
             }
-            using var holding = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
-            var held = Task.Factory.StartNew(() => store.Run(() =>
-            {
-                holding.Set();
-                release.Wait();
-                return 0;
-            }), TaskCreationOptions.LongRunning);
-            holding.Wait();
+            var held = HoldWriter(store, release);
             var kinds = Enum.GetValues<Change>();
             const int failing = 6;
             var queued = new List<Task<int>>();
@@ -185,16 +193,8 @@ public class SharedCommitTests
     {
         WithStore(store =>
         {
-            using var holding = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
-            var first = OnOwnThread(() => store.Run(() =>
-            {
-                store.Execute("INSERT INTO t (n) VALUES (0)");
-                holding.Set();
-                release.Wait();
-                return 0;
-            }));
-            holding.Wait();
+            var first = HoldWriter(store, release, () => store.Execute("INSERT INTO t (n) VALUES (0)"));
             var before = store.Commits;
             var queued = Enumerable.Range(1, 20).Select(i => OnOwnThread(() => store.Run(() =>
             {
@@ -235,16 +235,8 @@ public class SharedCommitTests
         {
             using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
             {
-                using var holding = new ManualResetEventSlim();
                 using var release = new ManualResetEventSlim();
-                var first = OnOwnThread(() => store.Run(() =>
-                {
-                    store.Accepted(Signed(0));
-                    holding.Set();
-                    release.Wait();
-                    return 0;
-                }));
-                holding.Wait();
+                var first = HoldWriter(store, release, () => store.Accepted(Signed(0)));
                 var before = store.Commits;
                 var queued = Enumerable.Range(1, 20).Select(i => OnOwnThread(() => store.Run(() =>
                 {
@@ -420,15 +412,8 @@ public class ClaimDraftTests
             await functions.Invoke("Framework-InitCheck", caller, System.Text.Encoding.UTF8.GetBytes($$"""{"UID":"{{uid}}"}"""), "");
             var open = (await NextTreasure(new nextTreasureRequest())).currentTreasure;
 
-            using var holding = new ManualResetEventSlim();
             using var release = new ManualResetEventSlim();
-            var held = Task.Factory.StartNew(() => store.Run(() =>
-            {
-                holding.Set();
-                release.Wait();
-                return 0;
-            }), TaskCreationOptions.LongRunning);
-            holding.Wait();
+            var held = SharedCommitTests.HoldWriter(store, release);
             // Queued first, stored first: the claim behind it was drafted on the record without it.
             var change = Task.Factory.StartNew(() => store.Run(() =>
             {
