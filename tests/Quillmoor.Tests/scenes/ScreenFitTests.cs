@@ -139,10 +139,10 @@ public class ScreenFitTests
             Assert.False(Overlap(note, CanvasRect.Of(Ui.Find(store, name)!.transform)), $"the notice {Show(note)} covers {name} at {width}x{height}");
     }
 
-    /// <summary>What a share says shows in the window and leaves the found treasure's buttons in sight.</summary>
+    /// <summary>What a share or a settings link says shows in the window, clear of the whole popup it was told from.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
-    public void the_share_note_stays_in_the_window_and_off_the_found_treasures_buttons(int width, int height)
+    public void the_share_note_stays_in_the_window_and_off_the_popups_it_is_told_from(int width, int height)
     {
         TestWorld.New();
         Screen.SetSize(width, height);
@@ -150,9 +150,13 @@ public class ScreenFitTests
         var note = CanvasRect.Of(Ui.Find(Ui.Find(main, "ShareToast")!, "Toast")!.transform);
         var half = Screen.visibleSize / 2;
         Assert.True(note.yMin >= -half.Y && note.yMax <= half.Y, $"the note {Show(note)} leaves the window at {width}x{height}");
-        var found = Ui.Find(main, "ArtifactCompletedPopup")!;
-        foreach (var button in Descendants(found).Where(o => o.GetComponent<Button>() != null))
-            Assert.False(Overlap(note, CanvasRect.Of(button.transform)), $"the note {Show(note)} covers {PathOf(button)} at {width}x{height}");
+        Assert.True(note.yMax - note.yMin >= 80, $"the note {Show(note)} is too low for two lines at {width}x{height}");
+        foreach (var popup in new[] { "ArtifactCompletedPopup", "SettingsPopup" })
+        {
+            var panel = Ui.Find(main, popup)!.transform.Find("Panel")!;
+            foreach (var part in Descendants(panel.gameObject).Prepend(panel.gameObject).Where(o => o.GetComponent<Image>() != null))
+                Assert.False(Overlap(note, CanvasRect.Of(part.transform)), $"the note {Show(note)} covers {PathOf(part)} at {width}x{height}");
+        }
     }
 
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
