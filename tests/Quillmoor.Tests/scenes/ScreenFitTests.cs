@@ -88,6 +88,33 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// What dims the screen behind a popup, and a screen's own ground, reaches every edge of the window: on a wide
+    /// window a strip of it leaves the sides bright, and taps there go through to what lies beneath.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void every_dimming_layer_and_backdrop_covers_the_whole_window(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var half = Screen.visibleSize / 2;
+        var faults = new List<string>();
+        foreach (var o in Descendants(main))
+        {
+            bool blocker = IsLayer(o) && o.GetComponent<Image>() is { raycastTarget: true };
+            var owner = o.transform.parent!.gameObject;
+            bool ground = o.name == "Terrain" && o.GetComponent<Image>() != null && (IsLayer(owner) || owner.transform.parent == main.transform);
+            // One that follows the window's size when it shows covers it whatever its size now.
+            if (!blocker && !ground || o.GetComponent<Quillmoor.shell.FillScreen>() != null) continue;
+            var r = CanvasRect.Of(o.transform);
+            if (r.xMin > -half.X + 0.5f || r.xMax < half.X - 0.5f || r.yMin > -half.Y + 0.5f || r.yMax < half.Y - 0.5f)
+                faults.Add($"{PathOf(o)} {Show(r)}");
+        }
+        Assert.True(faults.Count == 0, $"at {width}x{height} these leave part of the window [{-half.X:0},{-half.Y:0} .. {half.X:0},{half.Y:0}] uncovered:\n" + string.Join("\n", faults));
+    }
+
     /// <summary>A popup's picture stays below its title ribbon, clear by a margin, instead of touching it.</summary>
     [Fact]
     public void the_pictures_of_a_popup_stay_clear_of_its_title_ribbon()
