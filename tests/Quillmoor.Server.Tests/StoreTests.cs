@@ -391,6 +391,24 @@ public class SharedCommitTests
 /// <summary>A claim worked out before its turn at the database, on a copy of the record.</summary>
 public class ClaimDraftTests
 {
+    public static TheoryData<PlayerData> Players => new()
+    {
+        new PlayerData(),
+        new PlayerData { gems = 1250, keys = 2, money = 0.1f, treasuresPlayed = 41, selectedTheme = 3, unlockedThemes = [0, 3, 7] },
+        new PlayerData { treasures = [new TreasureData("Sun Amulet", 2), new TreasureData("\"Odd\" <name> é", 0)], money = 12345.678f },
+        new PlayerData { treasures = null!, unlockedThemes = null!, money = float.Epsilon },
+    };
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void A_claims_reply_made_around_the_stored_players_json_is_the_reply_written_whole(PlayerData player)
+    {
+        var dig = new CurrentTreasure { gems = 3, keys = 1, treasure = 17, rarity = 1, money = 0.35f, chest = 0 };
+        var whole = WireJson.WriteUtf8(new NextTreasureResponse { currentTreasure = dig, playerData = player });
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(whole),
+            System.Text.Encoding.UTF8.GetString(Functions.ReplyJson(dig, WireJson.WriteUtf8(player))));
+    }
+
     [Fact]
     public async Task A_change_stored_between_a_claims_draft_and_its_turn_is_kept_and_the_claim_worked_out_on_it()
     {
