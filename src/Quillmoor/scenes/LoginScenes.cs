@@ -27,7 +27,7 @@ internal static class LoginScenes
     public static GameObject Prompt(Transform parent, FacebookManager fb, AppleLoginController apple)
     {
         var prompt = Ui.Layer(parent, "LoginPrompt", PopupScenes.ShellOrder, Palette.Sand);
-        Ui.Picture(prompt.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
+        Ui.Backdrop(prompt.transform, Art.Terrain);
         var panel = Ui.Panel(prompt.transform, "Panel", Vector2.Zero, PopupScenes.PanelSize).transform;
         var ribbon = Ui.Picture(panel, "Ribbon", new Vector2(0, PopupScenes.PanelSize.Y / 2 - 8), new Vector2(512, 96),
             Ui.RibbonSprite(PopupScenes.PanelSize, Palette.Reward));
