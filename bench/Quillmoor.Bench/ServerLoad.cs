@@ -112,8 +112,11 @@ public static class ServerLoad
                 foreach (var c in cases)
                 {
                     var before = CpuSeconds();
+                    var allocated = GC.GetTotalAllocatedBytes();
                     var r = Measure(players, TimeSpan.FromSeconds(seconds), c.Bare ? c.Backend.Bare : c.Backend.NextTreasure);
                     var cores = CpuSeconds().Zip(before, (a, b) => (a - b) / seconds).ToArray();
+                    // With the host in this process, its garbage a request (and the generator's, alike for both cases).
+                    var bytes = (GC.GetTotalAllocatedBytes() - allocated) / (r.perSecond * seconds);
                     results[c.Name].Add(r);
                     var busy = (_postmaster != 0 ? $"database {cores[0]:0.0}, " : "") +
                                string.Concat(Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1]:0.0}, ")) + $"generator {cores[^1]:0.0}";
@@ -121,7 +124,7 @@ public static class ServerLoad
                     var each = (_postmaster != 0 ? $"database {cores[0] / r.perSecond * 1e6:0}, " : "") +
                                string.Join(", ", Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1] / r.perSecond * 1e6:0}"));
                     Console.WriteLine($"// round {round} {c.Name}: {r.perSecond:0} a second, p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms; cores busy: {busy}" +
-                                      (each.Length > 0 ? $"; µs a request: {each}" : ""));
+                                      (each.Length > 0 ? $"; µs a request: {each}" : "") + (urls.Length == 0 ? $"; {bytes:0} bytes allocated a request" : ""));
                 }
             foreach (var (name, list) in results)
                 Console.WriteLine($"{name}: median {Median(list.Select(r => r.perSecond)):0} a second, p50 {Median(list.Select(r => r.p50)):0.00} ms, p99 {Median(list.Select(r => r.p99)):0.00} ms");
