@@ -349,25 +349,7 @@ public class SharedCommitTests
         var next = 0;
         AcceptedSignature Fresh() => new((UInt128)(++next), now.AddMinutes(15), now);
 
-        // One more gem for the player, on one instance or the other; false when the request had been seen before.
-        async Task<bool> Change(int player, PostgresStore store, AcceptedSignature signature)
-        {
-            try
-            {
-                return await store.RunAsync(() =>
-                {
-                    store.Accepted(signature);
-                    var record = Accounts.Find(store, uids[player])!;
-                    record.Player.gems++;
-                    Accounts.Save(store, record);
-                    return true;
-                });
-            }
-            catch (SignatureReused)
-            {
-                return false;
-            }
-        }
+        Task<bool> Change(int player, PostgresStore store, AcceptedSignature signature) => AddGem(store, uids[player], signature);
 
         var first = Enumerable.Range(0, players).Select(_ => Fresh()).ToArray();
         Assert.All(await Task.WhenAll(first.Select((s, p) => Change(p, p % 2 == 0 ? a : b, s))), Assert.True);
@@ -380,6 +362,62 @@ public class SharedCommitTests
         Assert.All(outcomes.Skip(players), Assert.True);
         foreach (var store in new[] { a, b })
             Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(rounds, gems));
+    }
+
+    [Fact]
+    public async Task A_players_requests_sent_in_pairs_one_to_each_instance_find_their_records_changed_by_the_other_and_keep_every_change_once()
+    {
+        const int players = 8, rounds = 8;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        var database = PostgresCluster.NewDatabase();
+        using var a = new PostgresStore(database, senders: 1);
+        using var b = new PostgresStore(database, senders: 1);
+        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
+        a.Run(() => uids.Select(uid => Accounts.Create(a, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var now = DateTimeOffset.UtcNow;
+        var next = 0;
+        AcceptedSignature Fresh() => new((UInt128)Interlocked.Increment(ref next), now.AddMinutes(15), now);
+
+        // Each instance keeps the record it wrote last, which the other has replaced by its next request: every request
+        // but the first on each instance finds its record out of date, and one of each pair also races the other.
+        var sent = new System.Collections.Concurrent.ConcurrentBag<(string uid, AcceptedSignature signature, PostgresStore to)>();
+        await Task.WhenAll(uids.Select(uid => Task.Run(async () =>
+        {
+            for (var round = 0; round < rounds; round++)
+            {
+                var (first, second) = (Fresh(), Fresh());
+                var both = await Task.WhenAll(AddGem(a, uid, first), AddGem(b, uid, second));
+                Assert.All(both, Assert.True);
+                sent.Add((uid, first, a));
+                sent.Add((uid, second, b));
+            }
+        })));
+        // Each request sent again to the instance it did not go to is refused, its record out of date there too.
+        Assert.All(await Task.WhenAll(sent.Select(s => AddGem(s.to == a ? b : a, s.uid, s.signature))), Assert.False);
+
+        foreach (var store in new[] { a, b })
+            Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(2 * rounds, gems));
+    }
+
+    // One more gem for the player; false when the request had been seen before.
+    private static async Task<bool> AddGem(PostgresStore store, string uid, AcceptedSignature signature)
+    {
+        try
+        {
+            return await store.RunAsync(() =>
+            {
+                store.Accepted(signature);
+                var record = Accounts.Find(store, uid)!;
+                record.Player.gems++;
+                Accounts.Save(store, record);
+                return true;
+            });
+        }
+        catch (SignatureReused)
+        {
+            return false;
+        }
     }
 
     [Theory]

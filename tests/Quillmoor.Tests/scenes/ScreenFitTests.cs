@@ -151,6 +151,27 @@ public class ScreenFitTests
             Assert.False(Overlap(plaque, CanvasRect.Of(o.transform)), $"{PathOf(o)} {Show(CanvasRect.Of(o.transform))} lies over the plaque {Show(plaque)} at {width}x{height}");
     }
 
+    /// <summary>The lobby's login button keeps a margin from the window's edge and from the play button at its fullest breath.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_lobbys_login_button_stands_clear_of_the_edge_and_of_the_breathing_play_button(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var login = CanvasRect.Of(Ui.Find(Ui.Find(main, "LoginControl")!, "LoginButton")!.transform);
+        var play = Ui.Find(main, "PlayButton")!.transform;
+        var breath = CanvasRect.Of(play);
+        var grow = (breath.xMax - breath.xMin) * (Quillmoor.shell.Breathe.Peak - 1) / 2;
+        breath = new CanvasRect(breath.xMin - grow, breath.yMin - grow, breath.xMax + grow, breath.yMax + grow);
+        const float margin = 10;
+        var inner = new CanvasRect(-Screen.ReferenceWidth / 2 + margin, -Screen.canvasHeight / 2 + margin, Screen.ReferenceWidth / 2 - margin, Screen.canvasHeight / 2 - margin);
+        Assert.True(login.xMin >= inner.xMin && login.xMax <= inner.xMax && login.yMin >= inner.yMin && login.yMax <= inner.yMax,
+            $"the login button {Show(login)} reaches the screen's edge {Show(inner)} at {width}x{height}");
+        var padded = new CanvasRect(login.xMin - margin, login.yMin - margin, login.xMax + margin, login.yMax + margin);
+        Assert.False(Overlap(padded, breath), $"the login button {Show(login)} crowds the play button {Show(breath)} at {width}x{height}");
+    }
+
     /// <summary>What a greyed RANDOM says shows in the window, clear of the store's hint and button.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
