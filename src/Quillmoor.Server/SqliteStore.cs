@@ -552,7 +552,7 @@ internal sealed class SqliteStore : Store
         null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
         string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
-        string text => SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text),
+        string text => BindText(stmt, slot, text),
         long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
@@ -560,6 +560,24 @@ internal sealed class SqliteStore : Store
         float f => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, f),
         _ => throw new NotSupportedException("cannot store a " + value.GetType().Name),
     };
+
+    // As UTF-8, the database's own encoding: bound as UTF-16, SQLite converts the text itself while the step runs,
+    // inside the one writer's section, more slowly than the runtime does here.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text)
+    {
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = null;
+        var buffer = most <= 1024 ? stackalloc byte[most] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(most));
+        try
+        {
+            // Copied by SQLite before this returns.
+            return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, buffer[..System.Text.Encoding.UTF8.GetBytes(text, buffer)]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     public override T? Scalar<T>(string sql, params (string name, object? value)[] args) where T : default =>
         Convert<T>(Command(sql, args).ExecuteScalar());

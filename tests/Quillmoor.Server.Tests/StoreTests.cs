@@ -56,6 +56,39 @@ public class StoreTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Zoë, 東京, 🎲 and a \" quote")]
+    [InlineData("\ud800 alone")]
+    [InlineData(null)]
+    public void Text_is_stored_as_written_whatever_its_characters_and_length(string? text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER, s TEXT)"));
+            // Short, and long past what fits on the stack: 2,000 characters of the sample and more.
+            var samples = text == null ? new[] { "", new string('x', 5000) } : new[] { text, string.Concat(Enumerable.Repeat(text, 2000 / text.Length + 1)) };
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                store.Run(() => store.Execute("INSERT INTO t (n, s) VALUES ($n, $s)", ("$n", n), ("$s", samples[n])));
+            }
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                var expected = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(samples[n]));
+                Assert.Equal(expected, store.Run(() => store.Scalar<string>("SELECT s FROM t WHERE n = $n", ("$n", n))));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
