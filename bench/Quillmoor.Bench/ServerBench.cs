@@ -18,13 +18,18 @@ internal sealed class BenchBackend : IAsyncDisposable
     private Player[] _players = [];
 
 
-    private sealed class Player(string uid, LambdaInvoker invoker, Uri server)
+    private sealed class Player(string uid, LambdaInvoker invoker, Uri[] servers)
     {
         public readonly string Uid = uid;
         public readonly LambdaInvoker Invoker = invoker;
-        public readonly Uri Invocations = new(server, "2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Dev");
-        public readonly Uri Bare = new(server, "health");
+        private readonly Uri[] _invocations = servers.Select(s => new Uri(s, "2015-03-31/functions/Quillmoor-nextTreasure/invocations?Qualifier=Quillmoor-Dev")).ToArray();
+        private readonly Uri[] _bare = servers.Select(s => new Uri(s, "health")).ToArray();
+        private int _turn;
         public volatile int Treasure;
+
+        // A player's requests go to its hosts in turn (one host unless spread).
+        public Uri Invocations => _invocations[_turn++ % _invocations.Length];
+        public Uri Bare => _bare[_turn++ % _bare.Length];
     }
 
     /// <param name="instances">hosts started over one database; player i plays on host i mod instances</param>
@@ -42,9 +47,11 @@ internal sealed class BenchBackend : IAsyncDisposable
     }
 
     /// <summary>Plays on hosts already running elsewhere (other processes, pinned to their own cores).</summary>
-    public Task Attach(Uri[] servers, int players, int warmup = 5000) => SignIn(servers, players, warmup);
+    /// <param name="spread">each player's requests go to every host in turn, as a balancer in front of them may send
+    /// them, instead of player i to host i mod hosts</param>
+    public Task Attach(Uri[] servers, int players, int warmup = 5000, bool spread = false) => SignIn(servers, players, warmup, spread);
 
-    private async Task SignIn(Uri[] servers, int players, int warmup)
+    private async Task SignIn(Uri[] servers, int players, int warmup, bool spread = false)
     {
         _players = new Player[players];
         for (var i = 0; i < players; i++)
@@ -54,7 +61,7 @@ internal sealed class BenchBackend : IAsyncDisposable
             var invoker = new LambdaInvoker(new CognitoCredentials(Pool, LambdaInvoker.DefaultRegion, server));
             var check = await invoker.InvokeAsync("Framework-InitCheck", "Quillmoor-Dev", WireJson.Write(new InitChecksRequest { UID = uid, gameName = "quillmoor" }));
             if (check.FunctionError) throw new InvalidOperationException(System.Text.Encoding.UTF8.GetString(check.Payload));
-            _players[i] = new Player(uid, invoker, server);
+            _players[i] = new Player(uid, invoker, spread ? [.. servers.Skip(i % servers.Length), .. servers.Take(i % servers.Length)] : [server]);
             await NextTreasure(i);
         }
         // Both paths are run until the JIT has settled, so the measured iterations see steady code.

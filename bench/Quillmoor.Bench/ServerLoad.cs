@@ -16,7 +16,8 @@ namespace Quillmoor.Bench;
 /// With two hosts every round runs the players on the first host alone and then spread over both. With
 /// <c>--hosts 0</c> the host runs in this process, as in the BenchmarkDotNet cases; <c>--servers URL,URL</c>
 /// plays on hosts started by hand; <c>--host-dll</c> runs the hosts from another build (an earlier one, to
-/// compare). Prints each round, the processor time each process took, and the medians.
+/// compare); <c>--spread yes</c> sends each player's requests to every host in turn, as a balancer may, rather
+/// than each player to one host. Prints each round, the processor time each process took, and the medians.
 /// </summary>
 public static class ServerLoad
 {
@@ -53,6 +54,7 @@ public static class ServerLoad
     public static int Run(string[] args)
     {
         int players = 64, rounds = 3, seconds = 5, hosts = 0;
+        var everyHost = false;
         string store = "sqlite", dbCores = "", hostCores = "";
         string? servers = null;
         var hostDll = Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll");
@@ -68,6 +70,7 @@ public static class ServerLoad
                 case "--host-cores": hostCores = args[i + 1]; break;
                 case "--servers": servers = args[i + 1]; break;
                 case "--host-dll": hostDll = Path.GetFullPath(args[i + 1]); break;
+                case "--spread": everyHost = args[i + 1] == "yes"; break;
                 default: Console.Error.WriteLine($"load: unknown option {args[i]}"); return 2;
             }
         ThreadPool.SetMinThreads(Math.Max(players * 2, 64), 64);
@@ -90,7 +93,7 @@ public static class ServerLoad
                 var b = new BenchBackend();
                 backends.Add(b);
                 if (on.Length == 0) await b.Start(players, 1, database, warmup: 2000);
-                else await b.Attach(on, players, warmup: 2000);
+                else await b.Attach(on, players, warmup: 2000, everyHost);
                 return b;
             }
             var first = Backend(urls.Take(1).ToArray()).GetAwaiter().GetResult();
@@ -109,8 +112,11 @@ public static class ServerLoad
                 foreach (var c in cases)
                 {
                     var before = CpuSeconds();
+                    var allocated = GC.GetTotalAllocatedBytes();
                     var r = Measure(players, TimeSpan.FromSeconds(seconds), c.Bare ? c.Backend.Bare : c.Backend.NextTreasure);
                     var cores = CpuSeconds().Zip(before, (a, b) => (a - b) / seconds).ToArray();
+                    // With the host in this process, its garbage a request (and the generator's, alike for both cases).
+                    var bytes = (GC.GetTotalAllocatedBytes() - allocated) / (r.perSecond * seconds);
                     results[c.Name].Add(r);
                     var busy = (_postmaster != 0 ? $"database {cores[0]:0.0}, " : "") +
                                string.Concat(Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1]:0.0}, ")) + $"generator {cores[^1]:0.0}";
@@ -118,7 +124,7 @@ public static class ServerLoad
                     var each = (_postmaster != 0 ? $"database {cores[0] / r.perSecond * 1e6:0}, " : "") +
                                string.Join(", ", Hosts.Select((_, h) => $"host {h + 1} {cores[h + 1] / r.perSecond * 1e6:0}"));
                     Console.WriteLine($"// round {round} {c.Name}: {r.perSecond:0} a second, p50 {r.p50:0.00} ms, p99 {r.p99:0.00} ms; cores busy: {busy}" +
-                                      (each.Length > 0 ? $"; µs a request: {each}" : ""));
+                                      (each.Length > 0 ? $"; µs a request: {each}" : "") + (urls.Length == 0 ? $"; {bytes:0} bytes allocated a request" : ""));
                 }
             foreach (var (name, list) in results)
                 Console.WriteLine($"{name}: median {Median(list.Select(r => r.perSecond)):0} a second, p50 {Median(list.Select(r => r.p50)):0.00} ms, p99 {Median(list.Select(r => r.p99)):0.00} ms");

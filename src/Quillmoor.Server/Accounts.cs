@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Quillmoor.Wire;
 
 namespace Quillmoor.Server;
@@ -110,31 +111,36 @@ internal static class Accounts
     public static Account? Find(Store db, string uid)
     {
         if (db.Remembered(uid) is { } known) return known;
-        using var r = db.Query(
-            "SELECT id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id, " + db.RowVersion +
-            " FROM accounts WHERE uid = $u", ("$u", uid));
+        using var r = db.Query("SELECT " + Columns + ", " + db.RowVersion + " FROM accounts WHERE uid = $u", ("$u", uid));
         if (!r.Read()) return null;
-        var a = new Account
-        {
-            Id = r.GetInt64(0),
-            Uid = r.GetString(1),
-            Kind = r.GetString(2),
-            Email = r.GetString(3),
-            Platform = r.GetString(4),
-            Version = r.GetString(5),
-            Currency = r.GetString(6),
-            Country = r.GetString(7),
-            LastSeenMessage = r.GetInt32(8),
-            Player = WireJson.Read<PlayerData>(r.GetString(9)),
-            Dig = r.IsDBNull(10) ? null : WireJson.Read<OpenDig>(r.GetString(10)),
-            LastIndex = r.GetInt32(11),
-            LastClaim = r.IsDBNull(12) ? null : r.GetString(12),
-            IdentityId = r.GetString(13),
-            Revision = System.Convert.ToUInt32(r.GetValue(14), System.Globalization.CultureInfo.InvariantCulture),
-        };
+        var a = Read(r, 0);
         db.Remember(a);
         return a;
     }
+
+    /// <summary>An account row's columns as <see cref="Read"/> takes them, the row's version after them.</summary>
+    internal const string Columns =
+        "id, uid, kind, email, platform, version, currency, country, last_seen_message, player, open_dig, last_index, last_claim, identity_id";
+
+    /// <summary>The account in the reader's row, its <see cref="Columns"/> and version from column <paramref name="at"/> on.</summary>
+    internal static Account Read(DbDataReader r, int at) => new()
+    {
+        Id = r.GetInt64(at),
+        Uid = r.GetString(at + 1),
+        Kind = r.GetString(at + 2),
+        Email = r.GetString(at + 3),
+        Platform = r.GetString(at + 4),
+        Version = r.GetString(at + 5),
+        Currency = r.GetString(at + 6),
+        Country = r.GetString(at + 7),
+        LastSeenMessage = r.GetInt32(at + 8),
+        Player = WireJson.Read<PlayerData>(r.GetString(at + 9)),
+        Dig = r.IsDBNull(at + 10) ? null : WireJson.Read<OpenDig>(r.GetString(at + 10)),
+        LastIndex = r.GetInt32(at + 11),
+        LastClaim = r.IsDBNull(at + 12) ? null : r.GetString(at + 12),
+        IdentityId = r.GetString(at + 13),
+        Revision = System.Convert.ToUInt32(r.GetValue(at + 14), System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     public static Account Create(Store db, string uid, string kind, PlayerData player, string country, long now, string identityId)
     {

@@ -203,8 +203,15 @@ internal sealed partial class PostgresStore : Store
         {
             c.Waiting.Clear();
             await c.DisposeAsync();
-            if (await Send(new Guard(save.sql, save.args, kept, c.Signature)) is not uint version) return false;
-            kept.Revision = version;
+            var (version, now) = await Send(new Guard(save.sql, save.args, kept, c.Signature));
+            if (version is not uint written)
+            {
+                // The row as another instance left it came back with the miss: the request runs again on it, and is
+                // again one statement.
+                if (now != null) Keep(now);
+                return false;
+            }
+            kept.Revision = written;
             return true;
         }
         // Otherwise the records kept are checked inside the transaction, which the database then holds to them.
@@ -251,33 +258,38 @@ internal sealed partial class PostgresStore : Store
     // The records this transaction used, as it committed them, for the next request of each player.
     private void KeepAll(Current c)
     {
-        foreach (var a in c.Kept.Concat(c.Read).Concat(c.Saves.Select(s => s.account)).Distinct())
+        foreach (var a in c.Kept.Concat(c.Read).Concat(c.Saves.Select(s => s.account)).Distinct()) Keep(a);
+    }
+
+    private void Keep(Account a)
+    {
+        if (_remembered >= RememberLimit)
         {
-            if (_remembered >= RememberLimit)
-            {
-                _accounts.Clear();
-                _remembered = 0;
-            }
-            if (_accounts.TryAdd(a.Uid, a)) Interlocked.Increment(ref _remembered);
-            else _accounts[a.Uid] = a;
+            _accounts.Clear();
+            _remembered = 0;
         }
+        if (_accounts.TryAdd(a.Uid, a)) Interlocked.Increment(ref _remembered);
+        else _accounts[a.Uid] = a;
     }
 
     /// <summary>
     /// An account's update made only while its row is at the version its record was read at, with the request's
-    /// signature recorded only then; its one row, when it is made, holds the row's new version.
+    /// signature recorded only then. Its one row holds the row's new version when the update is made, and else the
+    /// row as it is now (none when it is gone), so that the request can run again on it without another round trip.
     /// </summary>
     private sealed class Guard(string save, (string name, object? value)[] args, Account account, AcceptedSignature? signature)
     {
         public readonly long Account = account.Id;
-        public readonly TaskCompletionSource<uint?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<(uint? version, Account? now)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public NpgsqlBatchCommand Command()
         {
-            var sql = signature == null
-                ? save + " AND xmin = $version RETURNING xmin"
-                : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
-                  "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
+            var seen = signature == null ? "" : ", seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved)";
+            // The row is read only when the update missed, as the statement's snapshot has it: when another
+            // instance committed meanwhile, a version older still, which the next try misses in turn.
+            var sql = "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin)" + seen +
+                      " SELECT (SELECT xmin FROM saved), fresh.* FROM (SELECT 1) AS one LEFT JOIN (SELECT " + Accounts.Columns +
+                      ", xmin AS revision FROM accounts WHERE id = $id AND NOT EXISTS (SELECT FROM saved)) AS fresh ON true";
             (string, object?)[] all = signature == null
                 ? [.. args, ("$version", account.Revision)]
                 : [.. args, ("$version", account.Revision), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
@@ -292,7 +304,7 @@ internal sealed partial class PostgresStore : Store
     private readonly int _senders;
     private const int BatchLimit = 64;
 
-    private Task<uint?> Send(Guard guard)
+    private Task<(uint? version, Account? now)> Send(Guard guard)
     {
         lock (_guards)
         {
@@ -327,7 +339,7 @@ internal sealed partial class PostgresStore : Store
     {
         // In one order on every instance, so that two batches never each hold a row that the other waits for.
         guards.Sort((a, b) => a.Account.CompareTo(b.Account));
-        var versions = new uint?[guards.Count];
+        var outcomes = new (uint? version, Account? now)[guards.Count];
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
@@ -338,7 +350,10 @@ internal sealed partial class PostgresStore : Store
                 for (var i = 0; i < guards.Count; i++)
                 {
                     if (i > 0) await reader.NextResultAsync();
-                    versions[i] = await reader.ReadAsync() ? reader.GetFieldValue<uint>(0) : null;
+                    if (!await reader.ReadAsync()) continue;
+                    outcomes[i] = !reader.IsDBNull(0) ? (reader.GetFieldValue<uint>(0), null)
+                        : !reader.IsDBNull(1) ? (null, Accounts.Read(reader, 1))
+                        : (null, null);
                 }
             }
         }
@@ -354,7 +369,7 @@ internal sealed partial class PostgresStore : Store
             return;
         }
         // The reader is through the batch's end, so its commit is in.
-        for (var i = 0; i < guards.Count; i++) guards[i].Done.TrySetResult(versions[i]);
+        for (var i = 0; i < guards.Count; i++) guards[i].Done.TrySetResult(outcomes[i]);
     }
 
     private static string Hex(UInt128 key) => key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);

@@ -55,6 +55,9 @@ public static class QuillmoorServer
         // the last commit. The console lifetime would take them instead, keep the process alive and stop nothing.
         if (quiet) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // It writes only the per-request lines left off above, yet while any of its levels is on it starts an
+        // activity and a logging scope for every request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = LambdaEndpoint.HardBodyLimit);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(store.Dispose);

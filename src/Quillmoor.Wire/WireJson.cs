@@ -81,7 +81,8 @@ public static class WireJson
             if (prop.Get is { } get) prop.Get = o => get(o) ?? make();
             if (prop.Set is { } set) prop.Set = (o, v) => { if (v != null) set(o, v); };
         }
-        // Records built through a constructor (TreasureData) get no setter call for a missing text.
+        // Records built through a constructor (TreasureData) get no setter call for a missing text, and a text
+        // without an initial value stays null when the field is missing.
         var texts = TextFields(info.Type);
         if (texts.Length > 0)
             info.OnDeserialized = o =>
@@ -100,8 +101,23 @@ public static class WireJson
         return ctor == null || t.IsAbstract || t == typeof(object) ? null : () => ctor.Invoke(null);
     });
 
-    private static FieldInfo[] TextFields(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(string) && !f.IsInitOnly).ToArray();
+    // Only the texts a record can be left without: those of one built through a constructor with arguments, and
+    // those its plain constructor leaves null. Looked at after every read, each costs a reflective call.
+    private static FieldInfo[] TextFields(Type type)
+    {
+        var texts = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(string) && !f.IsInitOnly).ToArray();
+        if (texts.Length == 0 || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is not { } ctor) return texts;
+        object made;
+        try
+        {
+            made = ctor.Invoke(null);
+        }
+        catch (TargetInvocationException)
+        {
+            return texts;
+        }
+        return texts.Where(f => f.GetValue(made) == null).ToArray();
+    }
 
     private sealed class LenientString : JsonConverter<string>
     {

@@ -56,6 +56,39 @@ public class StoreTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Zoë, 東京, 🎲 and a \" quote")]
+    [InlineData("\ud800 alone")]
+    [InlineData(null)]
+    public void Text_is_stored_as_written_whatever_its_characters_and_length(string? text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER, s TEXT)"));
+            // Short, and long past what fits on the stack: 2,000 characters of the sample and more.
+            var samples = text == null ? new[] { "", new string('x', 5000) } : new[] { text, string.Concat(Enumerable.Repeat(text, 2000 / text.Length + 1)) };
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                store.Run(() => store.Execute("INSERT INTO t (n, s) VALUES ($n, $s)", ("$n", n), ("$s", samples[n])));
+            }
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                var expected = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(samples[n]));
+                Assert.Equal(expected, store.Run(() => store.Scalar<string>("SELECT s FROM t WHERE n = $n", ("$n", n))));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
@@ -349,25 +382,7 @@ public class SharedCommitTests
         var next = 0;
         AcceptedSignature Fresh() => new((UInt128)(++next), now.AddMinutes(15), now);
 
-        // One more gem for the player, on one instance or the other; false when the request had been seen before.
-        async Task<bool> Change(int player, PostgresStore store, AcceptedSignature signature)
-        {
-            try
-            {
-                return await store.RunAsync(() =>
-                {
-                    store.Accepted(signature);
-                    var record = Accounts.Find(store, uids[player])!;
-                    record.Player.gems++;
-                    Accounts.Save(store, record);
-                    return true;
-                });
-            }
-            catch (SignatureReused)
-            {
-                return false;
-            }
-        }
+        Task<bool> Change(int player, PostgresStore store, AcceptedSignature signature) => AddGem(store, uids[player], signature);
 
         var first = Enumerable.Range(0, players).Select(_ => Fresh()).ToArray();
         Assert.All(await Task.WhenAll(first.Select((s, p) => Change(p, p % 2 == 0 ? a : b, s))), Assert.True);
@@ -382,6 +397,62 @@ public class SharedCommitTests
             Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(rounds, gems));
     }
 
+    [Fact]
+    public async Task A_players_requests_sent_in_pairs_one_to_each_instance_find_their_records_changed_by_the_other_and_keep_every_change_once()
+    {
+        const int players = 8, rounds = 8;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        var database = PostgresCluster.NewDatabase();
+        using var a = new PostgresStore(database, senders: 1);
+        using var b = new PostgresStore(database, senders: 1);
+        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
+        a.Run(() => uids.Select(uid => Accounts.Create(a, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var now = DateTimeOffset.UtcNow;
+        var next = 0;
+        AcceptedSignature Fresh() => new((UInt128)Interlocked.Increment(ref next), now.AddMinutes(15), now);
+
+        // Each instance keeps the record it wrote last, which the other has replaced by its next request: every request
+        // but the first on each instance finds its record out of date, and one of each pair also races the other.
+        var sent = new System.Collections.Concurrent.ConcurrentBag<(string uid, AcceptedSignature signature, PostgresStore to)>();
+        await Task.WhenAll(uids.Select(uid => Task.Run(async () =>
+        {
+            for (var round = 0; round < rounds; round++)
+            {
+                var (first, second) = (Fresh(), Fresh());
+                var both = await Task.WhenAll(AddGem(a, uid, first), AddGem(b, uid, second));
+                Assert.All(both, Assert.True);
+                sent.Add((uid, first, a));
+                sent.Add((uid, second, b));
+            }
+        })));
+        // Each request sent again to the instance it did not go to is refused, its record out of date there too.
+        Assert.All(await Task.WhenAll(sent.Select(s => AddGem(s.to == a ? b : a, s.uid, s.signature))), Assert.False);
+
+        foreach (var store in new[] { a, b })
+            Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(2 * rounds, gems));
+    }
+
+    // One more gem for the player; false when the request had been seen before.
+    private static async Task<bool> AddGem(PostgresStore store, string uid, AcceptedSignature signature)
+    {
+        try
+        {
+            return await store.RunAsync(() =>
+            {
+                store.Accepted(signature);
+                var record = Accounts.Find(store, uid)!;
+                record.Player.gems++;
+                Accounts.Save(store, record);
+                return true;
+            });
+        }
+        catch (SignatureReused)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData("id INTEGER PRIMARY KEY AUTOINCREMENT, n INTEGER NOT NULL, x REAL", "id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, n BIGINT NOT NULL, x DOUBLE PRECISION")]
     [InlineData("interest INTEGERS REALM", "interest INTEGERS REALM")]
@@ -391,6 +462,24 @@ public class SharedCommitTests
 /// <summary>A claim worked out before its turn at the database, on a copy of the record.</summary>
 public class ClaimDraftTests
 {
+    public static TheoryData<PlayerData> Players => new()
+    {
+        new PlayerData(),
+        new PlayerData { gems = 1250, keys = 2, money = 0.1f, treasuresPlayed = 41, selectedTheme = 3, unlockedThemes = [0, 3, 7] },
+        new PlayerData { treasures = [new TreasureData("Sun Amulet", 2), new TreasureData("\"Odd\" <name> é", 0)], money = 12345.678f },
+        new PlayerData { treasures = null!, unlockedThemes = null!, money = float.Epsilon },
+    };
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void A_claims_reply_made_around_the_stored_players_json_is_the_reply_written_whole(PlayerData player)
+    {
+        var dig = new CurrentTreasure { gems = 3, keys = 1, treasure = 17, rarity = 1, money = 0.35f, chest = 0 };
+        var whole = WireJson.WriteUtf8(new NextTreasureResponse { currentTreasure = dig, playerData = player });
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(whole),
+            System.Text.Encoding.UTF8.GetString(Functions.ReplyJson(dig, WireJson.WriteUtf8(player))));
+    }
+
     [Fact]
     public async Task A_change_stored_between_a_claims_draft_and_its_turn_is_kept_and_the_claim_worked_out_on_it()
     {

@@ -101,6 +101,9 @@ public class CurrencyController : Component
 
     public bool showingPopup() => currenciesPopup != null && currenciesPopup.activeSelf;
 
+    /// <summary>The popup is up or on its way: what would open over it waits until it is put away.</summary>
+    public bool popupPending() => _popupSequence && currenciesPopup != null;
+
     private void startPopup()
     {
         if (_popupSequence) return;
@@ -123,6 +126,8 @@ public class CurrencyController : Component
             _popupSequence = false;
             yield break;
         }
+        // A found treasure is read first: one popup at a time, and neither is lost.
+        while (dig.DigController.instance?.artifactCompletedPopup is { activeSelf: true }) yield return null;
         if (play != null) play.interactable = false;
         SetUpCurrenciesPopup();
         currenciesPopup.SetActive(true);

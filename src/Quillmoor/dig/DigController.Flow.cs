@@ -294,7 +294,8 @@ public partial class DigController
         picture.DOLocalMove(popupTreasure.transform.localPosition, 0.7f);
         picture.DOScale(new Vector3(2.333f, 2.333f, 2.333f), 0.7f);
         yield return new WaitForSeconds(0.7f);
-        if (CurrencyController.instance?.showingPopup() == true) yield return new WaitForSeconds(0.3f);
+        // The currency popup asked first (the money came up before the last piece): it is answered first.
+        while (CurrencyController.instance?.popupPending() == true) yield return null;
         artifactCompletedPopup.SetActive(true);
         var popup = artifactCompletedPopup.GetComponent<artifactCompletedPopup>();
         if (newTreasure) popup?.setNew();

@@ -10,7 +10,12 @@ public class OutOfHammers : Component
 {
     public GameObject gemsButton = null!;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => refresh();
+
+    // A gem freed by the last rock may land after the popup opened: the button wakes as soon as it does.
+    protected override void Update() => refresh();
+
+    private void refresh()
     {
         bool affordable = GemsController.instance.getAmount() >= GameConfig.instance.config.hammerCost;
         var group = gemsButton.GetComponent<CanvasGroup>();

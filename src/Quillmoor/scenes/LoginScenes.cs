@@ -13,7 +13,8 @@ internal static class LoginScenes
 {
     public static GameObject Login(Transform parent, FacebookManager fb, AppleLoginController apple)
     {
-        var popup = Ui.Popup(parent, "LoginPopup", PopupScenes.PanelSize, "SAVE YOUR LOOT", PopupScenes.PopupOrder + 6, out var panel);
+        // Above the settings, which open it, and below the currency popup, which it waits for.
+        var popup = Ui.Popup(parent, "LoginPopup", PopupScenes.PanelSize, "SAVE YOUR LOOT", PopupScenes.PopupOrder + 9, out var panel);
         Ui.Icon(panel, "Money", new Vector2(0, 170), Art.Money, 1.1f);
         Ui.Label(panel, "Message", new Vector2(0, 10), new Vector2(560, 150),
             "You are playing as a guest. Log in to keep your treasures and winnings safe on every device.", 30, Palette.Ink, outlined: false);
@@ -27,7 +28,7 @@ internal static class LoginScenes
     public static GameObject Prompt(Transform parent, FacebookManager fb, AppleLoginController apple)
     {
         var prompt = Ui.Layer(parent, "LoginPrompt", PopupScenes.ShellOrder, Palette.Sand);
-        Ui.Picture(prompt.transform, "Terrain", Vector2.Zero, Ui.FullScreen, Art.Terrain).preserveAspect = false;
+        Ui.Backdrop(prompt.transform, Art.Terrain);
         var panel = Ui.Panel(prompt.transform, "Panel", Vector2.Zero, PopupScenes.PanelSize).transform;
         var ribbon = Ui.Picture(panel, "Ribbon", new Vector2(0, PopupScenes.PanelSize.Y / 2 - 8), new Vector2(512, 96),
             Ui.RibbonSprite(PopupScenes.PanelSize, Palette.Reward));
@@ -121,8 +122,11 @@ internal static class LoginScenes
         if (hint - 25 - (menu + 65) >= size.Y + 24 || play == null) at = new Vector2(0, (hint - 25 + menu + 65) / 2);
         else
         {
-            size = new Vector2(150, 66);
-            at = new Vector2(play.localPosition.X + play.sizeDelta.X / 2 + 20 + size.X / 2, play.localPosition.Y);
+            // Halfway between the breathing play button and the screen's edge, clear of both.
+            const float margin = 14;
+            float from = play.localPosition.X + play.sizeDelta.X / 2 * Breathe.Peak + margin, to = Screen.ReferenceWidth / 2 - margin;
+            size = new Vector2(Math.Min(150, to - from), 66);
+            at = new Vector2((from + to) / 2, play.localPosition.Y);
         }
         var node = Ui.Node(lobby, "LoginControl", at, size);
         var control = node.AddComponent<LobbyLoginControl>();

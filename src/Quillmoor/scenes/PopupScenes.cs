@@ -86,6 +86,8 @@ internal static class PopupScenes
         blocker.color = Palette.Dim;
         blocker.raycastTarget = true;
         shell.transform.sizeDelta = Ui.FullScreen;
+        // Dimmed to the window's edges, a wide one too.
+        shell.AddComponent<FillScreen>();
         var canvas = shell.GetComponent<Canvas>() ?? shell.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = PopupOrder;

@@ -128,13 +128,17 @@ internal static class SettingsScene
     }
 
     /// <summary>
-    /// Where a share says what became of its picture: above every popup, long enough to read a folder's name, and low,
-    /// below the found treasure's buttons, so that they stay in sight on the squattest screen too.
+    /// Where a share (or a link from the settings) says what became of it: above every popup, wide enough to read a
+    /// folder's name, and below the tall popups it is told from (the found treasure, the settings), clear of their
+    /// rim; on the squattest screen it takes the lower height that is left there.
     /// </summary>
     public static Toast ShareToast(Transform parent)
     {
         var layer = Ui.Layer(parent, "ShareToast", PopupScenes.AdOrder + 4);
-        var toast = Toast.Build(layer.transform, new Vector2(0, -445), new Vector2(700, 140));
+        const float gap = 10;
+        float below = PopupScenes.TallPanelSize.Y / 2 + gap;
+        float height = Math.Min(140, Screen.canvasHeight / 2 - below - gap);
+        var toast = Toast.Build(layer.transform, new Vector2(0, -below - height / 2), new Vector2(780, height));
         toast.seconds = 4f;
         layer.SetActive(true);
         return toast;

@@ -69,18 +69,18 @@ public class PopupsManager : Component
     public static void hideLoading() => instance?.loadingPopup?.SetActive(false);
     public static void showLoginScreen() => instance?.loginScreen?.SetActive(true);
 
-    /// <summary>Shows the login popup, but never on top of the currency popup: it waits for that to close.</summary>
+    /// <summary>Shows the login popup, but never on top of the currency popup: it waits for that to show and close.</summary>
     public static void showLogin()
     {
         if (instance == null) return;
-        if (CurrencyController.instance?.showingPopup() == true) instance.StartCoroutine(instance.showLoginAfterCurrency());
+        if (CurrencyController.instance?.popupPending() == true) instance.StartCoroutine(instance.showLoginAfterCurrency());
         else instance.loginPopup?.SetActive(true);
     }
 
     private IEnumerator showLoginAfterCurrency()
     {
         do yield return new WaitForSeconds(0.3f);
-        while (CurrencyController.instance?.showingPopup() == true);
+        while (CurrencyController.instance?.popupPending() == true);
         loginPopup?.SetActive(true);
     }
 }

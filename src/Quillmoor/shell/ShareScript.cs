@@ -88,7 +88,9 @@ public class ShareScript : Component
     private void report(ShareResult r)
     {
         var copied = r.TextCopied ? " The share text is on the clipboard." : "";
-        if (r.PictureSavedTo != null) tell("Picture saved to " + r.PictureSavedTo + "." + copied);
+        // The file's name and its folder as words of their own, so that a line breaks between them, not inside one.
+        if (r.PictureSavedTo != null)
+            tell("Picture saved as " + Path.GetFileName(r.PictureSavedTo) + " in " + Path.GetDirectoryName(r.PictureSavedTo) + "." + copied);
         else if (r.Problem != null) tell("The picture could not be saved: " + r.Problem + "." + copied);
         else tell(r.TextCopied ? "The share text is on the clipboard." : "Shared.");
     }

@@ -469,6 +469,74 @@ public class DigFlowTests
         Assert.Equal(catalogue.getImageForCurrentTresure(), popup.artifactImage.sprite);
     }
 
+    /// <summary>
+    /// A first money find asks for the currency; a dig completed about then shows the found treasure. Whichever comes
+    /// first is shown first and the other waits until it is put away: never one over the other, and neither lost. The
+    /// first record with money offers a guest the login, which waits for both.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_first_money_find_and_a_found_treasure_show_their_popups_one_at_a_time(bool moneyFirst)
+    {
+        using var game = lobby(g => g.Backend.Answer("Framework-InitCheck", _ => """{"currency":"","newUser":false,"DBID":"db-1","country":"GB"}"""));
+        var dig = game.Dig;
+        var currency = CurrencyController.instance;
+        var found = dig.artifactCompletedPopup;
+        var login = PopupsManager.instance.loginPopup!;
+        FacebookManager.usedGuestLogin = true;
+        game.Backend.Player.money = 0.07f;
+        void complete()
+        {
+            dig.StopAllCoroutines();
+            dig.rockObjects = [];
+            dig.foundpieces = dig.treasures.Count;
+            dig.checkIfCompleted(true);
+        }
+        var stacked = new List<string>();
+        bool runUntil(Func<bool> condition, double seconds) => game.RunUntil(() =>
+        {
+            var open = new[] { ("treasure", found.activeSelf), ("currency", currency.showingPopup()), ("login", login.activeSelf) }
+                .Where(p => p.Item2).Select(p => p.Item1).ToList();
+            if (open.Count > 1) stacked.Add(string.Join(" over ", open));
+            return condition();
+        }, seconds);
+
+        if (moneyFirst)
+        {
+            MoneyController.instance.changeAmount(0.07f);
+            complete();
+        }
+        else
+        {
+            complete();
+            Assert.True(runUntil(() => found.activeSelf, 5));
+            MoneyController.instance.changeAmount(0.07f);
+        }
+        Func<bool> firstShown = moneyFirst ? currency.showingPopup : () => found.activeSelf;
+        Func<bool> secondShown = moneyFirst ? () => found.activeSelf : currency.showingPopup;
+        Assert.True(runUntil(firstShown, 5));
+        Assert.False(runUntil(secondShown, 4));
+
+        if (moneyFirst)
+        {
+            currency.setSelected("USD");
+            currency.currencyConfirmed();
+        }
+        else dig.claimGems();
+        Assert.True(runUntil(secondShown, 5));
+        Assert.False(firstShown());
+
+        if (moneyFirst) dig.claimGems();
+        else
+        {
+            currency.setSelected("USD");
+            currency.currencyConfirmed();
+        }
+        Assert.True(runUntil(() => login.activeSelf, 5));
+        Assert.Empty(stacked);
+    }
+
     [Fact]
     public void Giving_up_with_pieces_missing_asks_for_the_next_dig_after_one_point_three_seconds_claiming_it_not_found()
     {

@@ -5,6 +5,7 @@ using Quillmoor.Engine;
 using Quillmoor.platform;
 using Quillmoor.Engine.UI;
 using Quillmoor.player;
+using Quillmoor.rewards;
 using Quillmoor.shell;
 using Quillmoor.Wire;
 
@@ -136,6 +137,23 @@ public class HammerTests
         Assert.Equal((true, false, false, 0), (request.hammers, request.randomTheme, request.luckyChest, request.theme));
         Assert.Equal(3, dig.hammerAmount);
         Assert.Equal(gems - 30, PlayerDataController.player.gems);
+    }
+
+    [Fact]
+    public void A_gem_that_lands_while_the_popup_is_open_makes_the_refill_affordable_at_once()
+    {
+        var (game, dig, rocks) = board(6);
+        using var _ = game;
+        PlayerDataController.player.gems = 29;
+        for (int i = 0; i < 3; i++) breakRock(dig, rocks[i]);
+        game.RunFor(1.6);
+        var pay = dig.noHammersPopup.GetComponent<OutOfHammers>()!.gemsButton;
+        Assert.False(pay.GetComponent<Button>()!.interactable);
+
+        GemsController.instance.changeAmount(1);
+        game.World.Frame();
+        Assert.True(pay.GetComponent<Button>()!.interactable);
+        Assert.Equal(1f, pay.GetComponent<CanvasGroup>()!.alpha);
     }
 
     [Fact]

@@ -88,6 +88,33 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// What dims the screen behind a popup, and a screen's own ground, reaches every edge of the window: on a wide
+    /// window a strip of it leaves the sides bright, and taps there go through to what lies beneath.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void every_dimming_layer_and_backdrop_covers_the_whole_window(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var half = Screen.visibleSize / 2;
+        var faults = new List<string>();
+        foreach (var o in Descendants(main))
+        {
+            bool blocker = IsLayer(o) && o.GetComponent<Image>() is { raycastTarget: true };
+            var owner = o.transform.parent!.gameObject;
+            bool ground = o.name == "Terrain" && o.GetComponent<Image>() != null && (IsLayer(owner) || owner.transform.parent == main.transform);
+            // One that follows the window's size when it shows covers it whatever its size now.
+            if (!blocker && !ground || o.GetComponent<Quillmoor.shell.FillScreen>() != null) continue;
+            var r = CanvasRect.Of(o.transform);
+            if (r.xMin > -half.X + 0.5f || r.xMax < half.X - 0.5f || r.yMin > -half.Y + 0.5f || r.yMax < half.Y - 0.5f)
+                faults.Add($"{PathOf(o)} {Show(r)}");
+        }
+        Assert.True(faults.Count == 0, $"at {width}x{height} these leave part of the window [{-half.X:0},{-half.Y:0} .. {half.X:0},{half.Y:0}] uncovered:\n" + string.Join("\n", faults));
+    }
+
     /// <summary>A popup's picture stays below its title ribbon, clear by a margin, instead of touching it.</summary>
     [Fact]
     public void the_pictures_of_a_popup_stay_clear_of_its_title_ribbon()
@@ -124,6 +151,41 @@ public class ScreenFitTests
             Assert.False(Overlap(plaque, CanvasRect.Of(o.transform)), $"{PathOf(o)} {Show(CanvasRect.Of(o.transform))} lies over the plaque {Show(plaque)} at {width}x{height}");
     }
 
+    /// <summary>The treasure shown in the dig screen's header stays inside its plaque, clear of the rim.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_header_treasure_lies_inside_its_plaque(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var shade = CanvasRect.Of(Ui.Find(Ui.Find(main, "HeaderPlaque")!, "Shade")!.transform);
+        var treasure = CanvasRect.Of(Ui.Find(main, "TreasureHeader")!.transform);
+        Assert.True(treasure.xMin >= shade.xMin && treasure.xMax <= shade.xMax && treasure.yMin >= shade.yMin && treasure.yMax <= shade.yMax,
+            $"the treasure {Show(treasure)} spills over its plaque {Show(shade)} at {width}x{height}");
+    }
+
+    /// <summary>The lobby's login button keeps a margin from the window's edge and from the play button at its fullest breath.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_lobbys_login_button_stands_clear_of_the_edge_and_of_the_breathing_play_button(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var login = CanvasRect.Of(Ui.Find(Ui.Find(main, "LoginControl")!, "LoginButton")!.transform);
+        var play = Ui.Find(main, "PlayButton")!.transform;
+        var breath = CanvasRect.Of(play);
+        var grow = (breath.xMax - breath.xMin) * (Quillmoor.shell.Breathe.Peak - 1) / 2;
+        breath = new CanvasRect(breath.xMin - grow, breath.yMin - grow, breath.xMax + grow, breath.yMax + grow);
+        const float margin = 10;
+        var inner = new CanvasRect(-Screen.ReferenceWidth / 2 + margin, -Screen.canvasHeight / 2 + margin, Screen.ReferenceWidth / 2 - margin, Screen.canvasHeight / 2 - margin);
+        Assert.True(login.xMin >= inner.xMin && login.xMax <= inner.xMax && login.yMin >= inner.yMin && login.yMax <= inner.yMax,
+            $"the login button {Show(login)} reaches the screen's edge {Show(inner)} at {width}x{height}");
+        var padded = new CanvasRect(login.xMin - margin, login.yMin - margin, login.xMax + margin, login.yMax + margin);
+        Assert.False(Overlap(padded, breath), $"the login button {Show(login)} crowds the play button {Show(breath)} at {width}x{height}");
+    }
+
     /// <summary>What a greyed RANDOM says shows in the window, clear of the store's hint and button.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
@@ -139,10 +201,10 @@ public class ScreenFitTests
             Assert.False(Overlap(note, CanvasRect.Of(Ui.Find(store, name)!.transform)), $"the notice {Show(note)} covers {name} at {width}x{height}");
     }
 
-    /// <summary>What a share says shows in the window and leaves the found treasure's buttons in sight.</summary>
+    /// <summary>What a share or a settings link says shows in the window, clear of the whole popup it was told from.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
-    public void the_share_note_stays_in_the_window_and_off_the_found_treasures_buttons(int width, int height)
+    public void the_share_note_stays_in_the_window_and_off_the_popups_it_is_told_from(int width, int height)
     {
         TestWorld.New();
         Screen.SetSize(width, height);
@@ -150,9 +212,13 @@ public class ScreenFitTests
         var note = CanvasRect.Of(Ui.Find(Ui.Find(main, "ShareToast")!, "Toast")!.transform);
         var half = Screen.visibleSize / 2;
         Assert.True(note.yMin >= -half.Y && note.yMax <= half.Y, $"the note {Show(note)} leaves the window at {width}x{height}");
-        var found = Ui.Find(main, "ArtifactCompletedPopup")!;
-        foreach (var button in Descendants(found).Where(o => o.GetComponent<Button>() != null))
-            Assert.False(Overlap(note, CanvasRect.Of(button.transform)), $"the note {Show(note)} covers {PathOf(button)} at {width}x{height}");
+        Assert.True(note.yMax - note.yMin >= 80, $"the note {Show(note)} is too low for two lines at {width}x{height}");
+        foreach (var popup in new[] { "ArtifactCompletedPopup", "SettingsPopup" })
+        {
+            var panel = Ui.Find(main, popup)!.transform.Find("Panel")!;
+            foreach (var part in Descendants(panel.gameObject).Prepend(panel.gameObject).Where(o => o.GetComponent<Image>() != null))
+                Assert.False(Overlap(note, CanvasRect.Of(part.transform)), $"the note {Show(note)} covers {PathOf(part)} at {width}x{height}");
+        }
     }
 
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>

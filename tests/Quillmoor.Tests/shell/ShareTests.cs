@@ -43,7 +43,7 @@ public class ShareTests : IDisposable
         Assert.Equal("Check out the treasure I completed on Quillmoor! " + share.url, text);
         Assert.Equal(path, image);
         Assert.Equal(PngSignature, File.ReadAllBytes(path)[..8]);
-        Assert.StartsWith("Picture saved to", toast.label.text);
+        Assert.Equal($"Picture saved as {share.ScreenshotName} in {_folder}. The share text is on the clipboard.", toast.label.text);
     }
 
     private sealed class NoScreen : IShareSheet
