@@ -41,6 +41,21 @@ public sealed class Sprite
         if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
     }
 
+    private Sprite(string name, int width, int height, Func<byte[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        _redraw = paint;
+    }
+
+    /// <summary>
+    /// A sprite of a known size whose pixels are painted only when something first asks for them, and painted again
+    /// when asked after <see cref="ReleasePixels"/>: a picture nothing looks at (a headless run) costs nothing.
+    /// </summary>
+    public static Sprite PaintedOnNeed(string name, int width, int height, Func<byte[]> paint) => new(name, width, height, paint);
+
     public void MarkChanged() => Version++;
 
     /// <summary><paramref name="redraw"/> paints the same pixels again: they need not stay in memory once copied elsewhere.</summary>

@@ -204,14 +204,35 @@ internal sealed class Functions
         {
             var draft = latest.Draft();
             Accounts.CheckActsFor(caller, draft);
-            var reply = WireJson.WriteUtf8(Claim(draft, req, payloadHash));
-            return new ClaimDraft(latest, saves, draft, WireJson.Write(draft.Player), draft.Dig == null ? null : WireJson.Write(draft.Dig), reply);
+            var answer = Claim(draft, req, payloadHash);
+            var player = WireJson.WriteUtf8(draft.Player);
+            return new ClaimDraft(latest, saves, draft, System.Text.Encoding.UTF8.GetString(player), draft.Dig == null ? null : WireJson.Write(draft.Dig),
+                ReplyJson(answer.currentTreasure, player));
         }
         catch (Exception)
         {
             // Refused, or a copy taken while another request of the same player was being stored: the turn decides.
             return null;
         }
+    }
+
+    private static readonly byte[] ReplyStart = """{"currentTreasure":"""u8.ToArray();
+    private static readonly byte[] ReplyPlayer = ""","playerData":"""u8.ToArray();
+
+    /// <summary>
+    /// The reply to a claim, written as <see cref="WireJson"/> writes a <see cref="NextTreasureResponse"/>, around the
+    /// player's JSON already written for the store: the record, the largest part, is written once rather than twice.
+    /// </summary>
+    internal static byte[] ReplyJson(CurrentTreasure treasure, ReadOnlySpan<byte> player)
+    {
+        var dig = WireJson.WriteUtf8(treasure);
+        var reply = new byte[ReplyStart.Length + dig.Length + ReplyPlayer.Length + player.Length + 1];
+        ReplyStart.CopyTo(reply, 0);
+        dig.CopyTo(reply, ReplyStart.Length);
+        ReplyPlayer.CopyTo(reply, ReplyStart.Length + dig.Length);
+        player.CopyTo(reply.AsSpan(ReplyStart.Length + dig.Length + ReplyPlayer.Length));
+        reply[^1] = (byte)'}';
+        return reply;
     }
 
     private Task<byte[]> UseGems(Caller caller, useGemsRequest r) => Run(caller, () =>

@@ -159,19 +159,39 @@ internal sealed class SqliteStore : Store
     // Enough to share one commit among every player's request in flight, few enough that a batch stays short.
     private const int BatchLimit = 256;
 
-    private sealed class Pending(Func<object?> work)
+    private abstract class Pending
     {
-        public readonly Func<object?> Work = work;
-        public object? Result;
         public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Error;
+
+        /// <summary>Runs the work, keeping its result for <see cref="Finish"/>.</summary>
+        public abstract void Run();
+
+        /// <summary>Drops the result: the transaction that held its change did not commit.</summary>
+        public abstract void Drop();
+
+        public abstract bool Done { get; }
+
+        public abstract void Finish();
+    }
+
+    // Typed, so that a request's result reaches its caller's task as it is, neither boxed nor cast.
+    private sealed class Pending<T>(Func<T> work) : Pending
+    {
+        private T? _result;
         // Awaited, not waited for: a request that waits for its commit holds no thread, and the one committing wakes
         // nobody, it only queues each request's continuation.
-        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public void Finish()
+        public override void Run() => _result = work();
+
+        public override void Drop() => _result = default;
+
+        public override bool Done => Completion.Task.IsCompleted;
+
+        public override void Finish()
         {
-            if (Error != null) Done.SetException(Error.SourceException);
-            else Done.SetResult(Result);
+            if (Error != null) Completion.SetException(Error.SourceException);
+            else Completion.SetResult(_result!);
         }
     }
 
@@ -188,14 +208,14 @@ internal sealed class SqliteStore : Store
         return RunQueuedAsync(work);
     }
 
-    private async Task<T> RunQueuedAsync<T>(Func<T> work)
+    private Task<T> RunQueuedAsync<T>(Func<T> work)
     {
-        var pending = new Pending(() => work());
+        var pending = new Pending<T>(work);
         lock (_queue) _queue.Enqueue(pending);
         // Whoever holds the gate runs everything queued so far; a request usually finds its work done by the one
         // before it, committed with that one's, without ever taking the gate.
         Lead(pending);
-        return (T)(await pending.Done.Task)!;
+        return pending.Completion.Task;
     }
 
     /// <summary>
@@ -210,14 +230,14 @@ internal sealed class SqliteStore : Store
         {
             try
             {
-                while (Queued > 0 && (own == null || !own.Done.Task.IsCompleted)) RunQueued();
+                while (Queued > 0 && (own == null || !own.Done)) RunQueued();
             }
             finally
             {
                 Monitor.Exit(_gate);
             }
             if (Queued == 0) return;
-            if (own != null && own.Done.Task.IsCompleted)
+            if (own != null && own.Done)
             {
                 LeadElsewhere();
                 return;
@@ -310,7 +330,7 @@ internal sealed class SqliteStore : Store
                 _shared = !single;
                 try
                 {
-                    p.Result = p.Work();
+                    p.Run();
                     // A work's one change, or its last, needs no savepoint: a statement that fails leaves nothing.
                     SendDeferred();
                     if (_savepoint) Exec("RELEASE work");
@@ -345,7 +365,7 @@ internal sealed class SqliteStore : Store
         {
             // The commit (or the transaction's start) failed: nothing of any of it was stored.
             var error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
-            foreach (var p in work) { p.Result = null; p.Error = error; }
+            foreach (var p in work) { p.Drop(); p.Error = error; }
             _accounts.Clear();
             Abandon([]);
             return [];
@@ -386,7 +406,7 @@ internal sealed class SqliteStore : Store
     {
         // SQLite may have rolled back by itself already; then there is nothing left to undo.
         if (InTransaction()) Exec("ROLLBACK");
-        foreach (var p in again) p.Result = null;
+        foreach (var p in again) p.Drop();
         return again;
     }
 
@@ -532,7 +552,7 @@ internal sealed class SqliteStore : Store
         null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
         string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
-        string text => SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text),
+        string text => BindText(stmt, slot, text),
         long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
@@ -540,6 +560,24 @@ internal sealed class SqliteStore : Store
         float f => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, f),
         _ => throw new NotSupportedException("cannot store a " + value.GetType().Name),
     };
+
+    // As UTF-8, the database's own encoding: bound as UTF-16, SQLite converts the text itself while the step runs,
+    // inside the one writer's section, more slowly than the runtime does here.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text)
+    {
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = null;
+        var buffer = most <= 1024 ? stackalloc byte[most] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(most));
+        try
+        {
+            // Copied by SQLite before this returns.
+            return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, buffer[..System.Text.Encoding.UTF8.GetBytes(text, buffer)]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     public override T? Scalar<T>(string sql, params (string name, object? value)[] args) where T : default =>
         Convert<T>(Command(sql, args).ExecuteScalar());

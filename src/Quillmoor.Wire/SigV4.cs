@@ -84,8 +84,32 @@ public static class SigV4
         public string Scope => SigV4.Scope(Date, Region, Service);
     }
 
+    private const string SignaturePart = ", Signature=";
+    private const int MostParsed = 16_384;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Authorization> Parsed = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Authorization>.AlternateLookup<ReadOnlySpan<char>> ParsedBySpan =
+        Parsed.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>Parses "AWS4-HMAC-SHA256 Credential=…, SignedHeaders=…, Signature=…"; null when it is not one.</summary>
     public static Authorization? ParseAuthorization(string? header)
+    {
+        // A client signs all of a day's calls with one credential and one list of headers, so all but the signature
+        // repeats: that part is parsed once. Only a header whose last part is a plain signature is looked up, which
+        // parses as its first part with that signature.
+        var at = header?.LastIndexOf(SignaturePart, StringComparison.Ordinal) ?? -1;
+        if (at < 0 || !IsHex(header.AsSpan(at + SignaturePart.Length))) return ParseWhole(header);
+        var signature = header!.Substring(at + SignaturePart.Length);
+        if (ParsedBySpan.TryGetValue(header.AsSpan(0, at), out var known)) return known with { Signature = signature };
+        var parsed = ParseWhole(header);
+        if (parsed == null) return null;
+        if (Parsed.Count >= MostParsed) Parsed.Clear();
+        Parsed.TryAdd(header[..at], parsed);
+        return parsed;
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> text) => !text.IsEmpty && !text.ContainsAnyExcept("0123456789abcdef");
+
+    private static Authorization? ParseWhole(string? header)
     {
         if (header == null || !header.StartsWith(Algorithm + " ", StringComparison.Ordinal)) return null;
         var rest = header.AsSpan(Algorithm.Length + 1);

@@ -73,9 +73,14 @@ public class SigningTests
     [InlineData("Credential=AK/20260301/r/s/aws4_request, SignedHeaders=host, Signature", null)]
     public void An_authorization_header_parses_only_when_whole(string parameters, string? expected)
     {
-        var auth = SigV4.ParseAuthorization("AWS4-HMAC-SHA256 " + parameters);
-        Assert.Equal(expected, auth == null ? null
-            : $"{auth.AccessKeyId}|{auth.Date}|{auth.Region}|{auth.Service}|{string.Join(';', auth.SignedHeaders)}|{auth.Signature}");
+        static string? Parsed(string header) => SigV4.ParseAuthorization(header) is { } auth
+            ? $"{auth.AccessKeyId}|{auth.Date}|{auth.Region}|{auth.Service}|{string.Join(';', auth.SignedHeaders)}|{auth.Signature}"
+            : null;
+        // Twice, and once more with another signature: all but the signature is remembered from the first.
+        Assert.Equal(expected, Parsed("AWS4-HMAC-SHA256 " + parameters));
+        Assert.Equal(expected, Parsed("AWS4-HMAC-SHA256 " + parameters));
+        var other = parameters.EndsWith("Signature=ab12") ? parameters[..^4] + "ffee" : parameters;
+        Assert.Equal(expected?.Replace("|ab12", "|ffee"), Parsed("AWS4-HMAC-SHA256 " + other));
         Assert.Null(SigV4.ParseAuthorization("AWS4-HMAC-SHA1 " + parameters));
     }
 

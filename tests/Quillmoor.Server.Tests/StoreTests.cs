@@ -56,6 +56,39 @@ public class StoreTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Zoë, 東京, 🎲 and a \" quote")]
+    [InlineData("\ud800 alone")]
+    [InlineData(null)]
+    public void Text_is_stored_as_written_whatever_its_characters_and_length(string? text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER, s TEXT)"));
+            // Short, and long past what fits on the stack: 2,000 characters of the sample and more.
+            var samples = text == null ? new[] { "", new string('x', 5000) } : new[] { text, string.Concat(Enumerable.Repeat(text, 2000 / text.Length + 1)) };
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                store.Run(() => store.Execute("INSERT INTO t (n, s) VALUES ($n, $s)", ("$n", n), ("$s", samples[n])));
+            }
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                var expected = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(samples[n]));
+                Assert.Equal(expected, store.Run(() => store.Scalar<string>("SELECT s FROM t WHERE n = $n", ("$n", n))));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
@@ -461,6 +494,24 @@ public class SharedCommitTests
 /// <summary>A claim worked out before its turn at the database, on a copy of the record.</summary>
 public class ClaimDraftTests
 {
+    public static TheoryData<PlayerData> Players => new()
+    {
+        new PlayerData(),
+        new PlayerData { gems = 1250, keys = 2, money = 0.1f, treasuresPlayed = 41, selectedTheme = 3, unlockedThemes = [0, 3, 7] },
+        new PlayerData { treasures = [new TreasureData("Sun Amulet", 2), new TreasureData("\"Odd\" <name> é", 0)], money = 12345.678f },
+        new PlayerData { treasures = null!, unlockedThemes = null!, money = float.Epsilon },
+    };
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void A_claims_reply_made_around_the_stored_players_json_is_the_reply_written_whole(PlayerData player)
+    {
+        var dig = new CurrentTreasure { gems = 3, keys = 1, treasure = 17, rarity = 1, money = 0.35f, chest = 0 };
+        var whole = WireJson.WriteUtf8(new NextTreasureResponse { currentTreasure = dig, playerData = player });
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(whole),
+            System.Text.Encoding.UTF8.GetString(Functions.ReplyJson(dig, WireJson.WriteUtf8(player))));
+    }
+
     [Fact]
     public async Task A_change_stored_between_a_claims_draft_and_its_turn_is_kept_and_the_claim_worked_out_on_it()
     {

@@ -124,16 +124,18 @@ public static partial class Art
     public static Sprite Rays => draw("rays", 400, 400, c => Icons.rays(c, 200));
 
     /// <summary>A picture's outline as a dark, see-through recess.</summary>
-    static Sprite recess(Sprite source, string name)
+    static Sprite recess(Sprite source, string name) => new(name, source.width, source.height, recessed(source.Pixels));
+
+    static byte[] recessed(byte[] source)
     {
-        var pixels = new byte[source.Pixels.Length];
+        var pixels = new byte[source.Length];
         for (int i = 0; i < pixels.Length; i += 4)
         {
             pixels[i] = 0x2A;
             pixels[i + 1] = 0x1C;
             pixels[i + 2] = 0x14;
-            pixels[i + 3] = (byte)(source.Pixels[i + 3] * 0.55f);
+            pixels[i + 3] = (byte)(source[i + 3] * 0.55f);
         }
-        return new Sprite(name, source.width, source.height, pixels);
+        return pixels;
     }
 }

@@ -79,11 +79,14 @@ public static partial class Art
 
     static string treasureName(int index) => $"{TreasureCatalogue.NameOf(index)} ({metalNames[TreasureCatalogue.RarityOf(index)]})";
 
+    // A dig's treasure pictures are painted when something first needs their pixels (the renderer, another
+    // picture made from them), so a board nobody looks at (a headless run) costs no painting.
+
     /// <summary>The whole treasure, 320 x 224 units, on a transparent background.</summary>
     public static Sprite Treasure(int index)
     {
         checkIndex(index);
-        return cached("treasure" + index, () => Pic.painted(treasureName(index), Treasures.width, Treasures.height, PixelsPerUnit, true,
+        return cached("treasure" + index, () => Pic.paintedOnNeed(treasureName(index), Treasures.width, Treasures.height, PixelsPerUnit, true,
             pic => Treasures.draw(pic.canvas, TreasureCatalogue.NameOf(index), TreasureCatalogue.RarityOf(index))));
     }
 
@@ -91,14 +94,61 @@ public static partial class Art
     public static Sprite Silhouette(int index)
     {
         checkIndex(index);
-        return cached("silhouette" + index, () => recess(Treasure(index), treasureName(index) + " silhouette"));
+        return cached("silhouette" + index, () =>
+        {
+            var whole = Treasure(index);
+            return Sprite.PaintedOnNeed(treasureName(index) + " silhouette", whole.width, whole.height, () => recessed(whole.Pixels));
+        });
     }
+
+    /// <summary>One piece of a cut as it came out: enough to lay the piece out again without cutting.</summary>
+    readonly record struct CutPiece(string name, int width, int height, float pixelsPerUnit, Vector2 offset);
+
+    /// <summary>
+    /// How each treasure came out of its cut, by index and density. The cut depends on nothing else, so a treasure
+    /// dug again is laid out from this alone and cut only when its pieces' pixels are needed. Bounded by the
+    /// catalogue times the density steps (36 x 4 at most), each entry a few numbers per piece.
+    /// </summary>
+    static readonly Dictionary<(int index, float density), CutPiece[]> cuts = new();
 
     /// <summary>The treasure cut into its catalogue's number of pieces; laid at their offsets they rebuild <see cref="Treasure"/>.</summary>
     public static IReadOnlyList<TreasurePiece> Pieces(int index)
     {
         checkIndex(index);
         return cached("pieces" + index, () =>
-            PieceCutter.cut(Treasure(index), TreasureCatalogue.PiecesOf(index), index, treasureName(index)));
+        {
+            var whole = Treasure(index);
+            if (cuts.TryGetValue((index, PixelsPerUnit), out var known)) return piecesOnNeed(whole, index, known);
+            var pieces = PieceCutter.cut(whole, TreasureCatalogue.PiecesOf(index), index, treasureName(index));
+            cuts[(index, PixelsPerUnit)] = pieces.Select(p => new CutPiece(p.sprite.name, p.sprite.width, p.sprite.height, p.sprite.pixelsPerUnit, p.offset)).ToArray();
+            return pieces;
+        });
+    }
+
+    /// <summary>Pieces laid out as an earlier cut left them; the first one whose pixels are needed cuts the treasure for all of them.</summary>
+    static IReadOnlyList<TreasurePiece> piecesOnNeed(Sprite whole, int index, CutPiece[] known)
+    {
+        byte[]?[] painted = new byte[]?[known.Length];
+        byte[] take(int i)
+        {
+            lock (painted)
+            {
+                // A piece painted before and let go is cut afresh with the others.
+                if (painted[i] == null)
+                {
+                    var pieces = PieceCutter.cut(whole, known.Length, index, treasureName(index));
+                    for (int p = 0; p < known.Length; p++) painted[p] = pieces[p].sprite.Pixels;
+                }
+                var pixels = painted[i]!;
+                painted[i] = null;
+                return pixels;
+            }
+        }
+        return known.Select((p, i) =>
+        {
+            var sprite = Sprite.PaintedOnNeed(p.name, p.width, p.height, () => take(i));
+            sprite.pixelsPerUnit = p.pixelsPerUnit;
+            return new TreasurePiece(sprite, p.offset);
+        }).ToList();
     }
 }

@@ -16,17 +16,18 @@ internal sealed class Pic : IDisposable
 
     public Pic(float widthUnits, float heightUnits, float? pixelsPerUnit = null, bool centred = true)
     {
-        float density = pixelsPerUnit ?? Art.PixelsPerUnit;
         width = widthUnits;
         height = heightUnits;
-        int w = Math.Max(1, (int)MathF.Round(widthUnits * density));
-        int h = Math.Max(1, (int)MathF.Round(heightUnits * density));
+        var (w, h) = pixelSize(widthUnits, heightUnits, pixelsPerUnit ?? Art.PixelsPerUnit);
         bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         bitmap.Erase(SKColors.Transparent);
         canvas = new SKCanvas(bitmap);
         canvas.Scale(w / widthUnits, h / heightUnits);
         if (centred) canvas.Translate(widthUnits / 2, heightUnits / 2);
     }
+
+    static (int width, int height) pixelSize(float widthUnits, float heightUnits, float density) =>
+        (Math.Max(1, (int)MathF.Round(widthUnits * density)), Math.Max(1, (int)MathF.Round(heightUnits * density)));
 
     public Sprite sprite(string name)
     {
@@ -42,14 +43,22 @@ internal sealed class Pic : IDisposable
     /// </summary>
     public static Sprite painted(string name, float widthUnits, float heightUnits, float pixelsPerUnit, bool centred, Action<Pic> paint)
     {
-        Sprite once()
+        var made = paintedOnNeed(name, widthUnits, heightUnits, pixelsPerUnit, centred, paint);
+        _ = made.Pixels;
+        return made;
+    }
+
+    /// <summary>As <see cref="painted"/>, but painted only when something first needs the pixels (the renderer's upload, a picture made from them).</summary>
+    public static Sprite paintedOnNeed(string name, float widthUnits, float heightUnits, float pixelsPerUnit, bool centred, Action<Pic> paint)
+    {
+        var (w, h) = pixelSize(widthUnits, heightUnits, pixelsPerUnit);
+        var made = Sprite.PaintedOnNeed(name, w, h, () =>
         {
             using var pic = new Pic(widthUnits, heightUnits, pixelsPerUnit, centred);
             paint(pic);
-            return pic.sprite(name);
-        }
-        var made = once();
-        made.CanRedraw(() => once().Pixels);
+            return pic.sprite(name).Pixels;
+        });
+        made.pixelsPerUnit = w / widthUnits;
         return made;
     }
 

@@ -283,6 +283,36 @@ public class ArtTests
         Assert.True(sum / total < 0.02f, $"alpha off by {sum / total:P1} overall");
     }
 
+    /// <summary>
+    /// A treasure dug again is laid out from its first cut without painting anything; its pictures, once asked for,
+    /// are those of the first time, in whatever order they are asked for and when asked for again after being let go.
+    /// </summary>
+    [Fact]
+    public void A_treasure_dug_again_is_painted_only_when_its_pixels_are_needed_and_the_same_as_before()
+    {
+        const int index = 29;
+        static (string, int, int, System.Numerics.Vector2) layout(TreasurePiece p) => (p.sprite.name, p.sprite.width, p.sprite.height, p.offset);
+        Art.release(index);
+        var firstWhole = Art.Treasure(index).Pixels.ToArray();
+        var firstShadow = Art.Silhouette(index).Pixels.ToArray();
+        var firstPieces = Art.Pieces(index).Select(p => (layout: layout(p), ppu: p.sprite.pixelsPerUnit, pixels: p.sprite.Pixels.ToArray())).ToList();
+
+        Art.release(index);
+        var whole = Art.Treasure(index);
+        var shadow = Art.Silhouette(index);
+        var pieces = Art.Pieces(index);
+        Assert.Equal(firstPieces.Select(p => p.layout), pieces.Select(layout));
+        Assert.Equal(firstPieces.Select(p => p.ppu), pieces.Select(p => p.sprite.pixelsPerUnit));
+        Assert.False(whole.HoldsPixels || shadow.HoldsPixels || pieces.Any(p => p.sprite.HoldsPixels), "painted before anything asked");
+
+        for (int i = pieces.Count - 1; i >= 0; i--) Assert.Equal(firstPieces[i].pixels, pieces[i].sprite.Pixels);
+        Assert.Equal(firstShadow, shadow.Pixels);
+        Assert.Equal(firstWhole, whole.Pixels);
+        Assert.True(pieces[1].sprite.ReleasePixels());
+        Assert.Equal(firstPieces[1].pixels, pieces[1].sprite.Pixels);
+        Assert.Equal(firstPieces[0].pixels, pieces[0].sprite.Pixels);
+    }
+
     /// <summary>The renderer lets a picture's pixels go once its texture holds them; asked for again, they are painted the same.</summary>
     [Fact]
     public void A_picture_whose_pixels_were_let_go_is_painted_again_the_same()

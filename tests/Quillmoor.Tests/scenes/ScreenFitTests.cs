@@ -151,6 +151,20 @@ public class ScreenFitTests
             Assert.False(Overlap(plaque, CanvasRect.Of(o.transform)), $"{PathOf(o)} {Show(CanvasRect.Of(o.transform))} lies over the plaque {Show(plaque)} at {width}x{height}");
     }
 
+    /// <summary>The treasure shown in the dig screen's header stays inside its plaque, clear of the rim.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_header_treasure_lies_inside_its_plaque(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var shade = CanvasRect.Of(Ui.Find(Ui.Find(main, "HeaderPlaque")!, "Shade")!.transform);
+        var treasure = CanvasRect.Of(Ui.Find(main, "TreasureHeader")!.transform);
+        Assert.True(treasure.xMin >= shade.xMin && treasure.xMax <= shade.xMax && treasure.yMin >= shade.yMin && treasure.yMax <= shade.yMax,
+            $"the treasure {Show(treasure)} spills over its plaque {Show(shade)} at {width}x{height}");
+    }
+
     /// <summary>The lobby's login button keeps a margin from the window's edge and from the play button at its fullest breath.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
