@@ -846,6 +846,15 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Window pixels a texel below which a picture gets mipmaps. Pictures are made at the quarter density step at or
+    /// above the window's, so a phone-sized window (540 across shows 0.675 pixels a unit of pictures made at 0.75)
+    /// shows every one at nine tenths of its size: bilinear sampling still reads every texel there, and a mipmap
+    /// chain would add a third to each texture (and its own sampling variant to the software renderer) for a blur
+    /// no one sees.
+    /// </summary>
+    public const float MipmapBelow = 0.85f;
+
+    /// <summary>
     /// Pictures are drawn about as large as they were made, so they are sampled from their own pixels alone; one
     /// shown visibly smaller than its size gets mipmaps the first time, so that it does not shimmer.
     /// </summary>
@@ -855,7 +864,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="shown">Window pixels a texel, along the axis that shrinks the most.</param>
     private void MipmapIfShrunk(Texture2D texture, float shown)
     {
-        if (texture.Width <= 1 || shown >= 0.95f || _mipmapped.Contains(texture.Id)) return;
+        if (texture.Width <= 1 || shown >= MipmapBelow || _mipmapped.Contains(texture.Id)) return;
         Raylib.GenTextureMipmaps(ref texture);
         if (texture.Mipmaps > 1) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _mipmapped.Add(texture.Id);
