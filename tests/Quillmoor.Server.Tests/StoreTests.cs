@@ -480,6 +480,38 @@ public class SharedCommitTests
             Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(2 * rounds, gems));
     }
 
+    [Fact]
+    public async Task Requests_that_use_the_store_again_as_soon_as_their_change_is_committed_do_not_hold_up_the_batches()
+    {
+        const int players = 12;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        // One batch on its way at a time: a request carrying on with the turn still held would leave nobody to send.
+        using var store = new PostgresStore(PostgresCluster.NewDatabase(), senders: 1);
+        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
+        store.Run(() => uids.Select(uid => Accounts.Create(store, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var now = DateTimeOffset.UtcNow;
+        var next = 0;
+        AcceptedSignature Fresh() => new((UInt128)Interlocked.Increment(ref next), now.AddMinutes(15), now);
+        // Each record kept by the store, so that the changes below are one statement each and go in batches.
+        Assert.All(await Task.WhenAll(uids.Select(uid => AddGem(store, uid, Fresh()))), Assert.True);
+
+        var all = Task.WhenAll(uids.Select(uid => Task.Run(async () =>
+        {
+            Assert.True(await AddGem(store, uid, Fresh()));
+            // Straight on from the commit, on the thread that handed it over, waiting for the store once more.
+            return store.Run(() =>
+            {
+                var record = Accounts.Find(store, uid)!;
+                record.Player.gems++;
+                Accounts.Save(store, record);
+                return record.Player.gems;
+            });
+        })));
+        Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.All(await all, gems => Assert.Equal(3, gems));
+    }
+
     // One more gem for the player; false when the request had been seen before.
     private static async Task<bool> AddGem(PostgresStore store, string uid, AcceptedSignature signature)
     {
