@@ -663,9 +663,12 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// A sunburst is soft or faint everywhere (a gradient, rays of a few percent, a glow), so it is drawn at this
     /// share of the window's resolution into a picture of its own, which is then stretched over its rectangle:
-    /// the three layers cost a fraction of a window's pixels, and the whole one opaque pass.
+    /// the three layers cost a sixteenth of a window's pixels, and the whole one opaque pass.
     /// </summary>
-    public const float SunburstResolution = 0.34f;
+    public const float SunburstResolution = 0.25f;
+
+    /// <summary>Frames a sunburst's picture is shown for before it is drawn afresh.</summary>
+    public const int SunburstHeldFrames = 3;
 
     /// <summary>Texels across a ray: clear at each side, full between.</summary>
     private const int RayTexels = 12;
@@ -691,14 +694,15 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Rays turning a few degrees a second and a glow breathing over seconds move a fraction of a pixel a frame
-    /// (a third of one in the sunburst's own picture), so the picture is drawn afresh at most every other frame,
-    /// which the eye does not tell from every frame; in between, the frame shows the one it has.
+    /// (a quarter of one in the sunburst's own picture), so the picture is drawn afresh at most every third frame,
+    /// when they have moved by less than one of its pixels, which the eye does not tell from every frame; in
+    /// between, the frame shows the one it has.
     /// </summary>
     private ItemState Held(Sunburst sun, in ItemState fresh)
     {
         if (!_bursts.TryGetValue(sun, out var burst) || burst.target.Id == 0) return fresh;
         var shown = burst.shown;
-        bool hold = _frameNumber - burst.drawnAt == 1 && burst.shownAt == _frameNumber - 1
+        bool hold = _frameNumber - burst.drawnAt < SunburstHeldFrames && burst.shownAt == _frameNumber - 1
             && (fresh with { numbers = shown.numbers, outline = shown.outline, more = shown.more }) == shown;
         burst.shown = hold ? shown : fresh;
         burst.shownAt = _frameNumber;
@@ -842,6 +846,15 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Window pixels a texel below which a picture gets mipmaps. Pictures are made at the quarter density step at or
+    /// above the window's, so a phone-sized window (540 across shows 0.675 pixels a unit of pictures made at 0.75)
+    /// shows every one at nine tenths of its size: bilinear sampling still reads every texel there, and a mipmap
+    /// chain would add a third to each texture (and its own sampling variant to the software renderer) for a blur
+    /// no one sees.
+    /// </summary>
+    public const float MipmapBelow = 0.85f;
+
+    /// <summary>
     /// Pictures are drawn about as large as they were made, so they are sampled from their own pixels alone; one
     /// shown visibly smaller than its size gets mipmaps the first time, so that it does not shimmer.
     /// </summary>
@@ -851,7 +864,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="shown">Window pixels a texel, along the axis that shrinks the most.</param>
     private void MipmapIfShrunk(Texture2D texture, float shown)
     {
-        if (texture.Width <= 1 || shown >= 0.95f || _mipmapped.Contains(texture.Id)) return;
+        if (texture.Width <= 1 || shown >= MipmapBelow || _mipmapped.Contains(texture.Id)) return;
         Raylib.GenTextureMipmaps(ref texture);
         if (texture.Mipmaps > 1) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _mipmapped.Add(texture.Id);
