@@ -246,9 +246,17 @@ public sealed unsafe class Renderer : IDisposable
     {
         FreeCache();
         _cache = NewTarget(window.x1, window.y1);
+        // The labels' pictures hold their glyphs at the old density: drawn scaled, they would keep their old size.
+        if (_cachedScale != _pixelsPerUnit) FreeLabels();
         _cachedScale = _pixelsPerUnit;
         _damage.Invalidate();
         _path.Invalidate();
+    }
+
+    private void FreeLabels()
+    {
+        foreach (var l in _labels.Values) FreeTarget(l.target);
+        _labels.Clear();
     }
 
     private void FreeCache()
@@ -1082,8 +1090,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         FreeCache();
-        foreach (var l in _labels.Values) FreeTarget(l.target);
-        _labels.Clear();
+        FreeLabels();
         foreach (var b in _bursts.Values) FreeTarget(b.target);
         _bursts.Clear();
         _textures.Clear();
