@@ -53,6 +53,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector2 _shift;
     private float _pixelsPerUnit;
     private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
+    // A key per particle, for the damage: the same objects from frame to frame.
+    private readonly ConditionalWeakTable<ParticleSystem, List<object>> _particleSlots = new();
     private readonly FrameDamage _damage = new();
     // Drawing allocates nothing from frame to frame: garbage would grow the heap to the collector's budget.
     private readonly List<Drawn> _drawn = new();
@@ -112,7 +114,8 @@ public sealed unsafe class Renderer : IDisposable
         {
             var drawn = Measure(item, out var state);
             if (drawn.graphic == null) continue;
-            _damage.Add(item.graphic, state, drawn.bounds);
+            if (item.graphic is ParticleSystem particles) AddParticles(particles, drawn.bounds);
+            else _damage.Add(item.graphic, state, drawn.bounds);
             if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
         var dirty = _damage.End();
@@ -797,6 +800,26 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     // ---- particles ----
+
+    /// <summary>
+    /// Live particles move every frame, each over a few pixels, while together they may span the window (glints
+    /// thrown out): each one is its own change, where it was and where it is, so that only those pixels are drawn again.
+    /// </summary>
+    private void AddParticles(ParticleSystem system, PixelRect bounds)
+    {
+        var slots = _particleSlots.GetOrCreateValue(system);
+        var list = system.particles;
+        if (bounds.IsEmpty) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (slots.Count == i) slots.Add(new object());
+            var at = CanvasToWindow(list[i].position);
+            // The half diagonal: the square may be turned.
+            float r = list[i].size * 0.75f * _pixelsPerUnit;
+            _damage.Add(slots[i], new ItemState(system, _frameNumber, null, 0, null, default, default, default, default, 3 << 9, default, default, 0, 1, null),
+                PixelRect.Around(at.X - r, at.Y - r, at.X + r, at.Y + r, 2).Intersect(bounds));
+        }
+    }
 
     /// <summary>Each live particle as a square of its size where it flies (particles do not follow their emitter).</summary>
     private void DrawParticles(ParticleSystem system, in DrawItem item)
