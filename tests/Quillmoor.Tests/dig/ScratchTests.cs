@@ -95,6 +95,21 @@ public class ScratchTests : DigTest
     }
 
     [Fact]
+    public void an_opened_square_keeps_no_cover_between_or_beside_the_strokes()
+    {
+        // Four wide rows reach the threshold but leave strips unscratched between them and at the edges.
+        for (int r = 0; r < 4; r++)
+            for (int x = -10; x <= 125; x += 15)
+                mouse(at(_card, r % 2 == 0 ? x : 115 - x, 14 + r * 29));
+        Assert.Single(_announced);
+        mouse(Vector2.Zero, held: false);
+
+        Assert.Equal(_card.mask.width * _card.mask.height, _card.mask.erasedPixels);
+        Assert.Equal(1f, _card.mask.erasedFraction);
+        Assert.All(Enumerable.Range(0, _card.mask.width * _card.mask.height), i => Assert.Equal(0, _card.mask.sprite.Pixels[i * 4 + 3]));
+    }
+
+    [Fact]
     public void the_brushs_soft_rim_counts_for_what_it_thins()
     {
         // A 5 x 5 brush: a solid 3 x 3 middle and a rim of a quarter strength, which leaves half the cover.
