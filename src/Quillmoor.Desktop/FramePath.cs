@@ -3,8 +3,9 @@ namespace Quillmoor.Desktop;
 /// <summary>
 /// Where each frame is drawn: the damaged rectangles into the kept frame, which is then copied to the window whole,
 /// or everything straight into the window, which leaves the kept frame behind (the next frame that uses it draws
-/// it whole). A screen that changes a little at a time is cheapest through the kept frame; one that changes all
-/// over every other frame (a turning backdrop) is cheapest straight, since the copy then costs about what it saves.
+/// it whole). A screen that changes a little at a time is cheapest through the kept frame; one that changes nearly
+/// all over most frames (an intro with things flying everywhere) is cheapest straight, the copy coming on top of
+/// drawing about everything anyway.
 /// Both ways are costed every frame in pixels filled, and the one cheaper over the last frames or so is taken.
 /// </summary>
 public sealed class FramePath

@@ -53,6 +53,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector2 _shift;
     private float _pixelsPerUnit;
     private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
+    // A key per particle, for the damage: the same objects from frame to frame.
+    private readonly ConditionalWeakTable<ParticleSystem, List<object>> _particleSlots = new();
     private readonly FrameDamage _damage = new();
     // Drawing allocates nothing from frame to frame: garbage would grow the heap to the collector's budget.
     private readonly List<Drawn> _drawn = new();
@@ -112,7 +114,8 @@ public sealed unsafe class Renderer : IDisposable
         {
             var drawn = Measure(item, out var state);
             if (drawn.graphic == null) continue;
-            _damage.Add(item.graphic, state, drawn.bounds);
+            if (item.graphic is ParticleSystem particles) AddParticles(particles, drawn.bounds);
+            else _damage.Add(item.graphic, state, drawn.bounds);
             if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
         var dirty = _damage.End();
@@ -246,9 +249,17 @@ public sealed unsafe class Renderer : IDisposable
     {
         FreeCache();
         _cache = NewTarget(window.x1, window.y1);
+        // The labels' pictures hold their glyphs at the old density: drawn scaled, they would keep their old size.
+        if (_cachedScale != _pixelsPerUnit) FreeLabels();
         _cachedScale = _pixelsPerUnit;
         _damage.Invalidate();
         _path.Invalidate();
+    }
+
+    private void FreeLabels()
+    {
+        foreach (var l in _labels.Values) FreeTarget(l.target);
+        _labels.Clear();
     }
 
     private void FreeCache()
@@ -663,9 +674,12 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// A sunburst is soft or faint everywhere (a gradient, rays of a few percent, a glow), so it is drawn at this
     /// share of the window's resolution into a picture of its own, which is then stretched over its rectangle:
-    /// the three layers cost a fraction of a window's pixels, and the whole one opaque pass.
+    /// the three layers cost a sixteenth of a window's pixels, and the whole one opaque pass.
     /// </summary>
-    public const float SunburstResolution = 0.34f;
+    public const float SunburstResolution = 0.25f;
+
+    /// <summary>Frames a sunburst's picture is shown for before it is drawn afresh.</summary>
+    public const int SunburstHeldFrames = 3;
 
     /// <summary>Texels across a ray: clear at each side, full between.</summary>
     private const int RayTexels = 12;
@@ -691,14 +705,15 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Rays turning a few degrees a second and a glow breathing over seconds move a fraction of a pixel a frame
-    /// (a third of one in the sunburst's own picture), so the picture is drawn afresh at most every other frame,
-    /// which the eye does not tell from every frame; in between, the frame shows the one it has.
+    /// (a quarter of one in the sunburst's own picture), so the picture is drawn afresh at most every third frame,
+    /// when they have moved by less than one of its pixels, which the eye does not tell from every frame; in
+    /// between, the frame shows the one it has.
     /// </summary>
     private ItemState Held(Sunburst sun, in ItemState fresh)
     {
         if (!_bursts.TryGetValue(sun, out var burst) || burst.target.Id == 0) return fresh;
         var shown = burst.shown;
-        bool hold = _frameNumber - burst.drawnAt == 1 && burst.shownAt == _frameNumber - 1
+        bool hold = _frameNumber - burst.drawnAt < SunburstHeldFrames && burst.shownAt == _frameNumber - 1
             && (fresh with { numbers = shown.numbers, outline = shown.outline, more = shown.more }) == shown;
         burst.shown = hold ? shown : fresh;
         burst.shownAt = _frameNumber;
@@ -785,6 +800,26 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     // ---- particles ----
+
+    /// <summary>
+    /// Live particles move every frame, each over a few pixels, while together they may span the window (glints
+    /// thrown out): each one is its own change, where it was and where it is, so that only those pixels are drawn again.
+    /// </summary>
+    private void AddParticles(ParticleSystem system, PixelRect bounds)
+    {
+        var slots = _particleSlots.GetOrCreateValue(system);
+        var list = system.particles;
+        if (bounds.IsEmpty) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (slots.Count == i) slots.Add(new object());
+            var at = CanvasToWindow(list[i].position);
+            // The half diagonal: the square may be turned.
+            float r = list[i].size * 0.75f * _pixelsPerUnit;
+            _damage.Add(slots[i], new ItemState(system, _frameNumber, null, 0, null, default, default, default, default, 3 << 9, default, default, 0, 1, null),
+                PixelRect.Around(at.X - r, at.Y - r, at.X + r, at.Y + r, 2).Intersect(bounds));
+        }
+    }
 
     /// <summary>Each live particle as a square of its size where it flies (particles do not follow their emitter).</summary>
     private void DrawParticles(ParticleSystem system, in DrawItem item)
@@ -1078,8 +1113,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         FreeCache();
-        foreach (var l in _labels.Values) FreeTarget(l.target);
-        _labels.Clear();
+        FreeLabels();
         foreach (var b in _bursts.Values) FreeTarget(b.target);
         _bursts.Clear();
         _textures.Clear();

@@ -630,17 +630,32 @@ internal sealed class SqliteStore : Store
         _signaturesAt = Math.Max(_signaturesAt, signature.At.ToUnixTimeSeconds());
     }
 
+    // Rows go in in the order they are written, and one written at T has expired by T + 30 minutes (a date up to 15
+    // minutes ahead, accepted for 15 more). So the old ones are found by their place, among the rows written after the
+    // last sweep: with no index on the expiry, a commit writes one page fewer.
+    private const long LongestLife = 30 * 60;
+    private const long SweepEvery = 10;
+    private readonly Queue<(long at, long row)> _written = new();
+    private long _swept;
+
     // Just before the commit, inside its transaction.
     private void WriteSignatures()
     {
         if (_signatureLength == 0) return;
-        if (_nextSweep <= _signaturesAt)
-        {
-            _nextSweep = _signaturesAt + 60;
-            Execute("DELETE FROM accepted_signatures WHERE expires < $now", ("$now", _signaturesAt));
-        }
         Execute("INSERT INTO accepted_signatures (expires, signature) VALUES ($e, $s)",
             ("$e", _signaturesExpire), ("$s", new string(_signatures, 0, _signatureLength)));
+        if (_nextSweep <= _signaturesAt)
+        {
+            _nextSweep = _signaturesAt + SweepEvery;
+            _written.Enqueue((_signaturesAt, SQLitePCL.raw.sqlite3_last_insert_rowid(_connection.Handle)));
+            var upTo = _swept;
+            while (_written.TryPeek(out var w) && w.at + LongestLife < _signaturesAt) upTo = _written.Dequeue().row;
+            // Still by expiry as well, for a clock that was set back meanwhile.
+            if (upTo > _swept)
+                Execute("DELETE FROM accepted_signatures WHERE rowid > $from AND rowid <= $to AND expires < $now",
+                    ("$from", _swept), ("$to", upTo), ("$now", _signaturesAt));
+            _swept = upTo;
+        }
     }
 
     private void ClearSignatures()

@@ -57,6 +57,53 @@ public class StoreTests
         }
     }
 
+    [Fact]
+    public void Accepted_signatures_are_read_back_after_a_restart_until_they_expire_and_swept_once_they_cannot_matter()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "store.db");
+        var start = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        static void Accept(SqliteStore store, UInt128 key, DateTimeOffset at, TimeSpan ahead = default) =>
+            store.Run(() => { store.Accepted(new AcceptedSignature(key, at + ahead + TimeSpan.FromMinutes(15), at)); return 0; });
+        static UInt128[] Keys(SqliteStore store, DateTimeOffset now) => store.Recorded(now).Select(r => r.key).Order().ToArray();
+        long Rows()
+        {
+            using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM accepted_signatures";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        try
+        {
+            using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
+            {
+                // One from a client whose clock runs 15 minutes ahead, one on time.
+                Accept(store, 1, start, TimeSpan.FromMinutes(15));
+                Accept(store, 2, start);
+            }
+            using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
+            {
+                var expiries = new Dictionary<UInt128, DateTimeOffset> { [1] = start.AddMinutes(30), [2] = start.AddMinutes(15) };
+                // Requests keep coming, one a minute: at every point each signature that could still pass is there.
+                for (var minute = 1; minute <= 40; minute++)
+                {
+                    var now = start.AddMinutes(minute);
+                    Accept(store, (UInt128)(100 + minute), now);
+                    expiries[(UInt128)(100 + minute)] = now.AddMinutes(15);
+                    Assert.Equal(expiries.Where(e => e.Value >= now).Select(e => e.Key).Order(), Keys(store, now));
+                }
+                // And the rows go once nothing they hold could: those of the last 30 minutes are left.
+                Assert.Equal(31, Rows());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("plain")]
     [InlineData("Zoë, 東京, 🎲 and a \" quote")]
