@@ -94,6 +94,17 @@ public sealed class ScratchMask
         }
     }
 
+    /// <summary>
+    /// Whether a stamp anywhere on the segment between two mask-space points could land on the mask (with a step
+    /// to spare). Every cover follows the finger, so most strokes lie wholly on another square.
+    /// </summary>
+    public bool Reaches(Vector2 a, Vector2 b)
+    {
+        float marginX = _brushWidth / 2f + step, marginY = _brushHeight / 2f + step;
+        return MathF.Max(a.X, b.X) >= -marginX && MathF.Min(a.X, b.X) <= width * step + marginX
+            && MathF.Max(a.Y, b.Y) >= -marginY && MathF.Min(a.Y, b.Y) <= height * step + marginY;
+    }
+
     /// <summary>Tells the renderer to upload the mask if it changed since the last call.</summary>
     public void Publish()
     {
