@@ -16,7 +16,7 @@ namespace Quillmoor.Bench;
 /// With two hosts every round runs the players on the first host alone and then spread over both. With
 /// <c>--hosts 0</c> the host runs in this process, as in the BenchmarkDotNet cases; <c>--servers URL,URL</c>
 /// plays on hosts started by hand; <c>--host-dll</c> runs the hosts from another build (an earlier one, to
-/// compare); <c>--spread yes</c> sends each player's requests to every host in turn, as a balancer may, rather
+/// compare; <c>--host-dll A,B</c> runs the first host from A and the second from B, side by side under one load); <c>--spread yes</c> sends each player's requests to every host in turn, as a balancer may, rather
 /// than each player to one host. Prints each round, the processor time each process took, and the medians.
 /// </summary>
 public static class ServerLoad
@@ -57,7 +57,7 @@ public static class ServerLoad
         var everyHost = false;
         string store = "sqlite", dbCores = "", hostCores = "";
         string? servers = null;
-        var hostDll = Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll");
+        string[] hostDlls = [Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll")];
         for (var i = 0; i + 1 < args.Length; i += 2)
             switch (args[i])
             {
@@ -69,7 +69,7 @@ public static class ServerLoad
                 case "--db-cores": dbCores = args[i + 1]; break;
                 case "--host-cores": hostCores = args[i + 1]; break;
                 case "--servers": servers = args[i + 1]; break;
-                case "--host-dll": hostDll = Path.GetFullPath(args[i + 1]); break;
+                case "--host-dll": hostDlls = args[i + 1].Split(',').Select(Path.GetFullPath).ToArray(); break;
                 case "--spread": everyHost = args[i + 1] == "yes"; break;
                 default: Console.Error.WriteLine($"load: unknown option {args[i]}"); return 2;
             }
@@ -84,7 +84,7 @@ public static class ServerLoad
             if (database != null && dbCores.Length > 0) PinCluster(dbCores);
             Uri[] urls;
             if (servers != null) urls = servers.Split(',').Select(u => new Uri(u.TrimEnd('/') + "/")).ToArray();
-            else if (hosts > 0) urls = StartHosts(hosts, hostCores.Split(',', StringSplitOptions.RemoveEmptyEntries), hostDll, database, folder, processes);
+            else if (hosts > 0) urls = StartHosts(hosts, hostCores.Split(',', StringSplitOptions.RemoveEmptyEntries), hostDlls, database, folder, processes);
             else urls = [];
 
             var cases = new List<Case>();
@@ -199,7 +199,7 @@ public static class ServerLoad
         return postmaster.Id;
     }
 
-    private static Uri[] StartHosts(int hosts, string[] cores, string dll, string? database, string folder, List<Process> processes)
+    private static Uri[] StartHosts(int hosts, string[] cores, string[] dlls, string? database, string folder, List<Process> processes)
     {
         var urls = new Uri[hosts];
         for (var n = 0; n < hosts; n++)
@@ -208,7 +208,7 @@ public static class ServerLoad
             urls[n] = new Uri($"http://127.0.0.1:{port}/");
             var command = new List<string>();
             if (n < cores.Length) command.AddRange(["taskset", "-c", cores[n]]);
-            command.AddRange(["dotnet", dll, "--urls", urls[n].AbsoluteUri.TrimEnd('/'),
+            command.AddRange(["dotnet", dlls[n % dlls.Length], "--urls", urls[n].AbsoluteUri.TrimEnd('/'),
                 "--data", Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture))]);
             if (database != null) command.AddRange(["--database", database, "--secret-file", Path.Combine(folder, ServerFiles.SecretFile)]);
             var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };

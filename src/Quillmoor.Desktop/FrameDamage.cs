@@ -37,8 +37,8 @@ public readonly record struct ItemState(
 /// <summary>
 /// Which window pixels a frame changes, from each drawn item's state and the pixels it may touch, compared with the
 /// frame before: an item that appeared, went, changed or moved in the drawing order marks where it was and where it
-/// is. The marks are merged into at most <see cref="MostRects"/> rectangles, or the whole window when they would
-/// cover most of it. The first frame, and any after <see cref="Invalidate"/> or a new window size, is all dirty.
+/// is. The marks are merged into at most <see cref="MostRects"/> rectangles, the nearest first, or the whole window
+/// when they would cover most of it. The first frame, and any after <see cref="Invalidate"/> or a new window size, is all dirty.
 /// Holds the last frame's items only.
 /// </summary>
 public sealed class FrameDamage
@@ -119,10 +119,18 @@ public sealed class FrameDamage
             i = -1;
         }
         _dirty.Add(r);
-        if (_dirty.Count <= MostRects) return;
-        var all = default(PixelRect);
-        foreach (var d in _dirty) all = all.Union(d);
-        _dirty.Clear();
-        _dirty.Add(all);
+        // Too many: the two whose union adds the fewest pixels become one, until few enough are left.
+        while (_dirty.Count > MostRects)
+        {
+            (int a, int b, long added) best = (0, 1, long.MaxValue);
+            for (int i = 0; i < _dirty.Count; i++)
+                for (int j = i + 1; j < _dirty.Count; j++)
+                {
+                    long added = _dirty[i].Union(_dirty[j]).Area - _dirty[i].Area - _dirty[j].Area;
+                    if (added < best.added) best = (i, j, added);
+                }
+            _dirty[best.a] = _dirty[best.a].Union(_dirty[best.b]);
+            _dirty.RemoveAt(best.b);
+        }
     }
 }

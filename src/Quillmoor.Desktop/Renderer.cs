@@ -53,6 +53,8 @@ public sealed unsafe class Renderer : IDisposable
     private Vector2 _shift;
     private float _pixelsPerUnit;
     private readonly ConditionalWeakTable<Sprite, Opacity> _opacity = new();
+    // A key per particle, for the damage: the same objects from frame to frame.
+    private readonly ConditionalWeakTable<ParticleSystem, List<object>> _particleSlots = new();
     private readonly FrameDamage _damage = new();
     // Drawing allocates nothing from frame to frame: garbage would grow the heap to the collector's budget.
     private readonly List<Drawn> _drawn = new();
@@ -62,8 +64,8 @@ public sealed unsafe class Renderer : IDisposable
     private readonly HashSet<uint> _mipmapped = new();
     private RenderTexture2D _cache;
     private float _cachedScale;
-    // The kept frame missed the last frame, which went straight to the window; the height of where drawing goes.
-    private bool _keptBehind, _lastWhole;
+    private readonly FramePath _path = new();
+    // The height of where drawing goes.
     private int _target;
     private int _frameNumber;
     private string? _capturePath;
@@ -85,14 +87,18 @@ public sealed unsafe class Renderer : IDisposable
         _faces = new Faces(files, largeTextPixels);
     }
 
+    /// <summary>Copying the kept frame to the window, in pixels filled a window pixel.</summary>
+    private const float CopyCost = 0.6f;
+
     /// <summary>The picture of the next drawn frame goes to this PNG file.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
     /// <summary>
     /// Draws one frame. The frame is kept in a window-sized picture of its own: only the rectangles where something
     /// changed since the last frame are drawn again into it (see <see cref="FrameDamage"/>), each from the last item
-    /// that covers it opaquely, and the picture is copied to the window whole. Then the optional capture, then the
-    /// buffer swap.
+    /// that covers it opaquely, and the picture is copied to the window whole; or, when that costs more than drawing
+    /// everything (see <see cref="FramePath"/>), the frame goes straight into the window. Then the optional capture,
+    /// then the buffer swap.
     /// </summary>
     public void Draw(World world)
     {
@@ -108,19 +114,18 @@ public sealed unsafe class Renderer : IDisposable
         {
             var drawn = Measure(item, out var state);
             if (drawn.graphic == null) continue;
-            _damage.Add(item.graphic, state, drawn.bounds);
+            if (item.graphic is ParticleSystem particles) AddParticles(particles, drawn.bounds);
+            else _damage.Add(item.graphic, state, drawn.bounds);
             if (!drawn.bounds.IsEmpty) _drawn.Add(drawn);
         }
         var dirty = _damage.End();
-        // A frame that changes everywhere, after one that did too, is drawn straight into the window; the kept one
-        // is then behind, and the next frame that changes less draws it whole. The first such frame still goes into
-        // the kept one: where whole frames come between small ones (a backdrop that moves every other frame), the
-        // small ones then stay small.
         bool whole = dirty.Count == 1 && dirty[0] == window;
-        bool direct = whole && _lastWhole;
-        _lastWhole = whole;
+        long damaged = 0;
+        for (int i = 0; i < dirty.Count; i++) damaged += Fill(dirty[i]);
+        var way = _path.Choose(whole, damaged, whole ? damaged : Fill(window), (long)(window.Area * CopyCost));
+        bool direct = way == FramePath.Way.Straight;
         _whole[0] = window;
-        if (!direct && _keptBehind) dirty = _whole;
+        if (way != FramePath.Way.Damaged) dirty = _whole;
 
         Raylib.BeginDrawing();
         foreach (var d in _drawn)
@@ -147,7 +152,6 @@ public sealed unsafe class Renderer : IDisposable
             BlitFramebuffer(0, 0, window.x1, window.y1, 0, 0, window.x1, window.y1, ColorBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         }
-        _keptBehind = direct;
         if (_capturePath != null)
         {
             Capture(_capturePath);
@@ -162,8 +166,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Draws one rectangle of the kept frame afresh: every item that reaches into it, from the last one hiding all below.</summary>
     private void Redraw(PixelRect rect)
     {
-        int first = _drawn.Count - 1;
-        while (first >= 0 && !_drawn[first].opaque.Covers(rect)) first--;
+        int first = LastCovering(rect);
         Scissor(rect);
         if (first < 0)
         {
@@ -201,6 +204,22 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
+    /// <summary>The last item that hides all below it in the rectangle, or -1.</summary>
+    private int LastCovering(PixelRect rect)
+    {
+        int first = _drawn.Count - 1;
+        while (first >= 0 && !_drawn[first].opaque.Covers(rect)) first--;
+        return first;
+    }
+
+    /// <summary>Pixels filled drawing the rectangle afresh, as <see cref="Redraw"/> does.</summary>
+    private long Fill(PixelRect rect)
+    {
+        long area = 0;
+        for (int i = Math.Max(LastCovering(rect), 0); i < _drawn.Count; i++) area += _drawn[i].bounds.Intersect(rect).Area;
+        return area;
+    }
+
     private static bool Touches(IReadOnlyList<PixelRect> rects, PixelRect r)
     {
         for (int i = 0; i < rects.Count; i++)
@@ -230,8 +249,17 @@ public sealed unsafe class Renderer : IDisposable
     {
         FreeCache();
         _cache = NewTarget(window.x1, window.y1);
+        // The labels' pictures hold their glyphs at the old density: drawn scaled, they would keep their old size.
+        if (_cachedScale != _pixelsPerUnit) FreeLabels();
         _cachedScale = _pixelsPerUnit;
         _damage.Invalidate();
+        _path.Invalidate();
+    }
+
+    private void FreeLabels()
+    {
+        foreach (var l in _labels.Values) FreeTarget(l.target);
+        _labels.Clear();
     }
 
     private void FreeCache()
@@ -278,6 +306,12 @@ public sealed unsafe class Renderer : IDisposable
         public int lastUsed;
         // Moved, grew or changed since the last frame: drawn as it is, for as long as that lasts.
         public bool moving;
+        // The picture was drawn for a label on the move: at this scale, its centre at this window pixel.
+        public bool scaled;
+        public float scale;
+        public Vector2 at;
+        // Where the picture goes this frame.
+        public Vector2 from, to;
     }
 
     /// <summary>
@@ -297,23 +331,67 @@ public sealed unsafe class Renderer : IDisposable
         // A label that moves, grows or changes is drawn as it is until it holds still for a frame.
         bool still = label.seen == state && label.seenBox == d.ink;
         (label.seen, label.seenBox, label.moving) = (state, d.ink, !still);
-        if (!still) return;
+        if (!still)
+        {
+            PrepareMovingLabel(text, d, label, state);
+            return;
+        }
         label.lastUsed = _frameNumber;
-        if (label.target.Id != 0 && label.state == state && label.box == d.ink) return;
-        int w = d.ink.x1 - d.ink.x0, h = d.ink.y1 - d.ink.y0;
+        (label.from, label.to) = (new Vector2(d.ink.x0, d.ink.y0), new Vector2(d.ink.x1, d.ink.y1));
+        if (label.target.Id != 0 && !label.scaled && label.state == state && label.box == d.ink) return;
+        DrawLabelPicture(text, d.item, label, state, d.ink, null);
+        (label.scaled, label.scale, label.at) = (false, MathF.Abs(OwnRect(text).scale.X), CanvasToWindow(d.item.center));
+    }
+
+    /// <summary>
+    /// A label that only moves or grows (a title popping up) is drawn from a picture of it, the last one or one made
+    /// at its full size or more, placed and scaled as the label is: one pass instead of the outline's nine. Below
+    /// half its size it is drawn as it is, where a picture would lose detail and the label is small anyway.
+    /// </summary>
+    private void PrepareMovingLabel(Text text, in Drawn d, Label label, in ItemState state)
+    {
+        var (rect, scale) = OwnRect(text);
+        float s = MathF.Abs(scale.X);
+        if (MathF.Abs(MathF.Abs(scale.Y) - s) > 1e-4f * s || s < 0.5f) return;
+        var look = state with { center = default, size = default };
+        var at = CanvasToWindow(d.item.center);
+        if (label.target.Id == 0 || (label.state with { center = default, size = default }) != look
+            || s / label.scale is < 0.5f or > 1.1f || (!label.scaled && s != label.scale))
+        {
+            float full = MathF.Max(s, 1);
+            var ink = Ink(text, d.item, rect, scale * (full / s));
+            if (ink.Area > MostLabelPixels / 4 || ink.x1 - ink.x0 > 4096 || ink.y1 - ink.y0 > 4096) return;
+            DrawLabelPicture(text, d.item, label, state, ink, scale * (full / s));
+            (label.scaled, label.scale, label.at) = (true, full, at);
+        }
+        float k = s / label.scale;
+        // Moved only: whole pixels, so that the picture's pixels land on the window's.
+        var shift = k == 1 ? new Vector2(MathF.Round(at.X - label.at.X), MathF.Round(at.Y - label.at.Y)) : at - label.at;
+        var b = label.box;
+        label.from = label.at + shift + (new Vector2(b.x0, b.y0) - label.at) * k;
+        label.to = label.at + shift + (new Vector2(b.x1, b.y1) - label.at) * k;
+        label.lastUsed = _frameNumber;
+    }
+
+    /// <summary>Draws the label into its picture, which covers <paramref name="ink"/>; at <paramref name="scale"/> instead of its own when given.</summary>
+    private void DrawLabelPicture(Text text, in DrawItem item, Label label, in ItemState state, PixelRect ink, Vector2? scale)
+    {
+        int w = ink.x1 - ink.x0, h = ink.y1 - ink.y0;
         if (label.target.Texture.Width != w || label.target.Texture.Height != h)
         {
             FreeTarget(label.target);
             label.target = NewTarget(w, h);
         }
-        (label.state, label.box) = (state, d.ink);
+        (label.state, label.box) = (state, ink);
+        // Drawn smaller than it was made, it is filtered.
+        Raylib.SetTextureFilter(label.target.Texture, scale == null ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.BeginTextureMode(label.target);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
-        _shift = new Vector2(d.ink.x0, d.ink.y0);
-        DrawText(text, d.item with { clip = null });
+        _shift = new Vector2(ink.x0, ink.y0);
+        DrawText(text, item with { clip = null }, scale);
         _shift = Vector2.Zero;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -324,15 +402,15 @@ public sealed unsafe class Renderer : IDisposable
     private static void DrawLabel(Label label)
     {
         var tint = Raylib_cs.Color.White;
-        var b = label.box;
+        var (a, b) = (label.from, label.to);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(label.target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         // A render texture's rows run bottom up.
-        Vertex(new(b.x0, b.y0), new(0, 1), tint);
-        Vertex(new(b.x0, b.y1), new(0, 0), tint);
-        Vertex(new(b.x1, b.y1), new(1, 0), tint);
-        Vertex(new(b.x1, b.y0), new(1, 1), tint);
+        Vertex(new(a.X, a.Y), new(0, 1), tint);
+        Vertex(new(a.X, b.Y), new(0, 0), tint);
+        Vertex(new(b.X, b.Y), new(1, 0), tint);
+        Vertex(new(b.X, a.Y), new(1, 1), tint);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -389,15 +467,7 @@ public sealed unsafe class Renderer : IDisposable
                     new Vector4(text.fontSize, text.outlineWidth, text.lineSpacing, 0), rect,
                     (int)text.alignment | (int)text.fontStyle << 4 | (text.richText ? 1 : 0) << 5 | (text.wrap ? 1 : 0) << 6 | (text.bestFit ? 1 : 0) << 7 | 2 << 9,
                     item.center, item.size, item.rotation, item.groupAlpha, item.clip);
-                float grow = text.outlineColor.a > 0 ? text.outlineWidth : 0;
-                Vector2 from = l.inkMin - new Vector2(grow), to = l.inkMax + new Vector2(grow);
-                var a = Place(item, rect, scale, from.X, from.Y);
-                var b = Place(item, rect, scale, to.X, from.Y);
-                var c = Place(item, rect, scale, to.X, to.Y);
-                var d = Place(item, rect, scale, from.X, to.Y);
-                var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-                var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-                bounds = PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
+                bounds = Ink(text, item, rect, scale);
                 break;
             }
             case ParticleSystem particles:
@@ -444,6 +514,21 @@ public sealed unsafe class Renderer : IDisposable
             opaque = opaque.Intersect(cut);
         }
         return new Drawn(item.graphic, item, state, ink, bounds.Intersect(window), opaque);
+    }
+
+    /// <summary>The window pixels a label's glyphs and outline may touch, drawn at <paramref name="scale"/>.</summary>
+    private PixelRect Ink(Text text, in DrawItem item, Vector2 rect, Vector2 scale)
+    {
+        var l = Layout(text, rect);
+        float grow = text.outlineColor.a > 0 ? text.outlineWidth : 0;
+        Vector2 from = l.inkMin - new Vector2(grow), to = l.inkMax + new Vector2(grow);
+        var a = Place(item, rect, scale, from.X, from.Y);
+        var b = Place(item, rect, scale, to.X, from.Y);
+        var c = Place(item, rect, scale, to.X, to.Y);
+        var d = Place(item, rect, scale, from.X, to.Y);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return PixelRect.Around(min.X, min.Y, max.X, max.Y, 2);
     }
 
     /// <summary>The window box a rectangle fills, turned with it.</summary>
@@ -589,9 +674,12 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>
     /// A sunburst is soft or faint everywhere (a gradient, rays of a few percent, a glow), so it is drawn at this
     /// share of the window's resolution into a picture of its own, which is then stretched over its rectangle:
-    /// the three layers cost a fraction of a window's pixels, and the whole one opaque pass.
+    /// the three layers cost a sixteenth of a window's pixels, and the whole one opaque pass.
     /// </summary>
-    public const float SunburstResolution = 0.34f;
+    public const float SunburstResolution = 0.25f;
+
+    /// <summary>Frames a sunburst's picture is shown for before it is drawn afresh.</summary>
+    public const int SunburstHeldFrames = 3;
 
     /// <summary>Texels across a ray: clear at each side, full between.</summary>
     private const int RayTexels = 12;
@@ -617,14 +705,15 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// Rays turning a few degrees a second and a glow breathing over seconds move a fraction of a pixel a frame
-    /// (a third of one in the sunburst's own picture), so the picture is drawn afresh at most every other frame,
-    /// which the eye does not tell from every frame; in between, the frame shows the one it has.
+    /// (a quarter of one in the sunburst's own picture), so the picture is drawn afresh at most every third frame,
+    /// when they have moved by less than one of its pixels, which the eye does not tell from every frame; in
+    /// between, the frame shows the one it has.
     /// </summary>
     private ItemState Held(Sunburst sun, in ItemState fresh)
     {
         if (!_bursts.TryGetValue(sun, out var burst) || burst.target.Id == 0) return fresh;
         var shown = burst.shown;
-        bool hold = _frameNumber - burst.drawnAt == 1 && burst.shownAt == _frameNumber - 1
+        bool hold = _frameNumber - burst.drawnAt < SunburstHeldFrames && burst.shownAt == _frameNumber - 1
             && (fresh with { numbers = shown.numbers, outline = shown.outline, more = shown.more }) == shown;
         burst.shown = hold ? shown : fresh;
         burst.shownAt = _frameNumber;
@@ -712,6 +801,26 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- particles ----
 
+    /// <summary>
+    /// Live particles move every frame, each over a few pixels, while together they may span the window (glints
+    /// thrown out): each one is its own change, where it was and where it is, so that only those pixels are drawn again.
+    /// </summary>
+    private void AddParticles(ParticleSystem system, PixelRect bounds)
+    {
+        var slots = _particleSlots.GetOrCreateValue(system);
+        var list = system.particles;
+        if (bounds.IsEmpty) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (slots.Count == i) slots.Add(new object());
+            var at = CanvasToWindow(list[i].position);
+            // The half diagonal: the square may be turned.
+            float r = list[i].size * 0.75f * _pixelsPerUnit;
+            _damage.Add(slots[i], new ItemState(system, _frameNumber, null, 0, null, default, default, default, default, 3 << 9, default, default, 0, 1, null),
+                PixelRect.Around(at.X - r, at.Y - r, at.X + r, at.Y + r, 2).Intersect(bounds));
+        }
+    }
+
     /// <summary>Each live particle as a square of its size where it flies (particles do not follow their emitter).</summary>
     private void DrawParticles(ParticleSystem system, in DrawItem item)
     {
@@ -768,6 +877,15 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Window pixels a texel below which a picture gets mipmaps. Pictures are made at the quarter density step at or
+    /// above the window's, so a phone-sized window (540 across shows 0.675 pixels a unit of pictures made at 0.75)
+    /// shows every one at nine tenths of its size: bilinear sampling still reads every texel there, and a mipmap
+    /// chain would add a third to each texture (and its own sampling variant to the software renderer) for a blur
+    /// no one sees.
+    /// </summary>
+    public const float MipmapBelow = 0.85f;
+
+    /// <summary>
     /// Pictures are drawn about as large as they were made, so they are sampled from their own pixels alone; one
     /// shown visibly smaller than its size gets mipmaps the first time, so that it does not shimmer.
     /// </summary>
@@ -777,7 +895,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <param name="shown">Window pixels a texel, along the axis that shrinks the most.</param>
     private void MipmapIfShrunk(Texture2D texture, float shown)
     {
-        if (texture.Width <= 1 || shown >= 0.95f || _mipmapped.Contains(texture.Id)) return;
+        if (texture.Width <= 1 || shown >= MipmapBelow || _mipmapped.Contains(texture.Id)) return;
         Raylib.GenTextureMipmaps(ref texture);
         if (texture.Mipmaps > 1) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _mipmapped.Add(texture.Id);
@@ -889,10 +1007,11 @@ public sealed unsafe class Renderer : IDisposable
         return Layout(text, rect).layout.LinkAt(new Vector2(d.X + rect.X / 2, rect.Y / 2 - d.Y), _faces);
     }
 
-    private void DrawText(Text text, in DrawItem item)
+    private void DrawText(Text text, in DrawItem item, Vector2? atScale = null)
     {
         if (text.text.Length == 0) return;
         var (rect, scale) = OwnRect(text);
+        scale = atScale ?? scale;
         if (scale.X == 0 || scale.Y == 0) return;
         var layout = Layout(text, rect).layout;
         if (layout.glyphs.Count == 0) return;
@@ -994,8 +1113,7 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         FreeCache();
-        foreach (var l in _labels.Values) FreeTarget(l.target);
-        _labels.Clear();
+        FreeLabels();
         foreach (var b in _bursts.Values) FreeTarget(b.target);
         _bursts.Clear();
         _textures.Clear();

@@ -280,7 +280,16 @@ internal sealed partial class PostgresStore : Store
     private sealed class Guard(string save, (string name, object? value)[] args, Account account, AcceptedSignature? signature)
     {
         public readonly long Account = account.Id;
-        public readonly TaskCompletionSource<(uint? version, Account? now)> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Its continuation, the rest of the request, runs where the outcome is handed over (see Complete).
+        public readonly TaskCompletionSource<(uint? version, Account? now)> Done = new();
+        public (uint? version, Account? now) Outcome;
+        public Exception? Failure;
+
+        public void Complete()
+        {
+            if (Failure != null) Done.TrySetException(Failure);
+            else Done.TrySetResult(Outcome);
+        }
 
         public NpgsqlBatchCommand Command()
         {
@@ -319,22 +328,36 @@ internal sealed partial class PostgresStore : Store
     // Sends whatever is waiting, batch after batch, until nothing is.
     private async Task SendQueued()
     {
-        while (true)
+        var batch = new List<Guard>();
+        lock (_guards)
         {
-            var batch = new List<Guard>();
-            lock (_guards)
+            while (batch.Count < BatchLimit && _guards.TryDequeue(out var next)) batch.Add(next);
+            if (batch.Count == 0)
             {
-                while (batch.Count < BatchLimit && _guards.TryDequeue(out var next)) batch.Add(next);
-                if (batch.Count == 0)
-                {
-                    _sending--;
-                    return;
-                }
+                _sending--;
+                return;
             }
-            await SendTogether(batch);
         }
+        await SendTogether(batch);
+        // The next batch is on its way before this one's replies are written; this call hands it the turn, so that a
+        // reply's work, which may wait for the database itself, never holds up the batches.
+        _ = SendQueued();
+        Complete(batch);
     }
 
+    private const int RepliesPerThread = 4;
+
+    // The requests of a batch carry on a few to a thread, the first few on this one, already awake: a thread woken
+    // for each would cost more than the request's own work left, and a large batch still spreads over the cores.
+    private static void Complete(List<Guard> batch)
+    {
+        for (var from = RepliesPerThread; from < batch.Count; from += RepliesPerThread)
+            ThreadPool.UnsafeQueueUserWorkItem(static chunk => chunk.ForEach(g => g.Complete()),
+                batch.GetRange(from, Math.Min(RepliesPerThread, batch.Count - from)), preferLocal: false);
+        for (var i = 0; i < Math.Min(RepliesPerThread, batch.Count); i++) batch[i].Complete();
+    }
+
+    // Sends the guarded updates in one batch and sets each one's outcome.
     private async Task SendTogether(List<Guard> guards)
     {
         // In one order on every instance, so that two batches never each hold a row that the other waits for.
@@ -365,11 +388,11 @@ internal sealed partial class PostgresStore : Store
         }
         catch (Exception ex)
         {
-            foreach (var g in guards) g.Done.TrySetException(ex);
+            foreach (var g in guards) g.Failure = ex;
             return;
         }
         // The reader is through the batch's end, so its commit is in.
-        for (var i = 0; i < guards.Count; i++) guards[i].Done.TrySetResult(outcomes[i]);
+        for (var i = 0; i < guards.Count; i++) guards[i].Outcome = outcomes[i];
     }
 
     private static string Hex(UInt128 key) => key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);

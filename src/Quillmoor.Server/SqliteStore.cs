@@ -552,7 +552,7 @@ internal sealed class SqliteStore : Store
         null => SQLitePCL.raw.sqlite3_bind_null(stmt, slot),
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
         string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
-        string text => SQLitePCL.raw.sqlite3_bind_text16(stmt, slot, text),
+        string text => BindText(stmt, slot, text),
         long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
@@ -560,6 +560,24 @@ internal sealed class SqliteStore : Store
         float f => SQLitePCL.raw.sqlite3_bind_double(stmt, slot, f),
         _ => throw new NotSupportedException("cannot store a " + value.GetType().Name),
     };
+
+    // As UTF-8, the database's own encoding: bound as UTF-16, SQLite converts the text itself while the step runs,
+    // inside the one writer's section, more slowly than the runtime does here.
+    private static int BindText(SQLitePCL.sqlite3_stmt stmt, int slot, string text)
+    {
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = null;
+        var buffer = most <= 1024 ? stackalloc byte[most] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(most));
+        try
+        {
+            // Copied by SQLite before this returns.
+            return SQLitePCL.raw.sqlite3_bind_text(stmt, slot, buffer[..System.Text.Encoding.UTF8.GetBytes(text, buffer)]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
 
     public override T? Scalar<T>(string sql, params (string name, object? value)[] args) where T : default =>
         Convert<T>(Command(sql, args).ExecuteScalar());
@@ -612,17 +630,32 @@ internal sealed class SqliteStore : Store
         _signaturesAt = Math.Max(_signaturesAt, signature.At.ToUnixTimeSeconds());
     }
 
+    // Rows go in in the order they are written, and one written at T has expired by T + 30 minutes (a date up to 15
+    // minutes ahead, accepted for 15 more). So the old ones are found by their place, among the rows written after the
+    // last sweep: with no index on the expiry, a commit writes one page fewer.
+    private const long LongestLife = 30 * 60;
+    private const long SweepEvery = 10;
+    private readonly Queue<(long at, long row)> _written = new();
+    private long _swept;
+
     // Just before the commit, inside its transaction.
     private void WriteSignatures()
     {
         if (_signatureLength == 0) return;
-        if (_nextSweep <= _signaturesAt)
-        {
-            _nextSweep = _signaturesAt + 60;
-            Execute("DELETE FROM accepted_signatures WHERE expires < $now", ("$now", _signaturesAt));
-        }
         Execute("INSERT INTO accepted_signatures (expires, signature) VALUES ($e, $s)",
             ("$e", _signaturesExpire), ("$s", new string(_signatures, 0, _signatureLength)));
+        if (_nextSweep <= _signaturesAt)
+        {
+            _nextSweep = _signaturesAt + SweepEvery;
+            _written.Enqueue((_signaturesAt, SQLitePCL.raw.sqlite3_last_insert_rowid(_connection.Handle)));
+            var upTo = _swept;
+            while (_written.TryPeek(out var w) && w.at + LongestLife < _signaturesAt) upTo = _written.Dequeue().row;
+            // Still by expiry as well, for a clock that was set back meanwhile.
+            if (upTo > _swept)
+                Execute("DELETE FROM accepted_signatures WHERE rowid > $from AND rowid <= $to AND expires < $now",
+                    ("$from", _swept), ("$to", upTo), ("$now", _signaturesAt));
+            _swept = upTo;
+        }
     }
 
     private void ClearSignatures()

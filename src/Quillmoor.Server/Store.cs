@@ -104,6 +104,8 @@ internal abstract class Store : IDisposable
         );
         CREATE INDEX accepted_signatures_expiry ON accepted_signatures (expires);
         """,
+        // Swept by their place in the table instead (see SqliteStore): the index cost every commit a page.
+        "DROP INDEX accepted_signatures_expiry",
     ];
 
     public static int SchemaVersion => Migrations.Length;

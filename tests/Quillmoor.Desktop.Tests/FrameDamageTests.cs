@@ -117,6 +117,21 @@ public class FrameDamageTests
     }
 
     [Fact]
+    public void TooManyChangesMergeNearestFirstAndLeaveTheSpaceBetweenGroupsClean()
+    {
+        // Three sparks in each corner, each too far from the next to be drawn with it.
+        var corners = new[] { (20, 20), (460, 20), (20, 880), (460, 880) };
+        var items = corners.SelectMany(c => Enumerable.Range(0, 3).Select(k =>
+            new Item(new object(), State(), new PixelRect(c.Item1 + 30 * k, c.Item2, c.Item1 + 30 * k + 6, c.Item2 + 6)))).ToArray();
+        var damage = new FrameDamage();
+        Frame(damage, items);
+        var dirty = Frame(damage, items.Select(i => i with { state = State(alpha: 0.5f) }).ToArray());
+        Assert.InRange(dirty.Count, corners.Length, FrameDamage.MostRects);
+        Assert.All(items, i => Assert.True(Covered(dirty, i.bounds)));
+        Assert.DoesNotContain(dirty, d => d.Overlaps(new PixelRect(100, 100, 440, 860)));
+    }
+
+    [Fact]
     public void AnOpaquePictureCoversOnlyThePixelsItFillsWholly()
     {
         // A picture from x 10.5 to 20.5: pixel 10 is half covered, its soft edge reaches pixel 21.

@@ -56,6 +56,86 @@ public class StoreTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Accepted_signatures_are_read_back_after_a_restart_until_they_expire_and_swept_once_they_cannot_matter()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "store.db");
+        var start = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        static void Accept(SqliteStore store, UInt128 key, DateTimeOffset at, TimeSpan ahead = default) =>
+            store.Run(() => { store.Accepted(new AcceptedSignature(key, at + ahead + TimeSpan.FromMinutes(15), at)); return 0; });
+        static UInt128[] Keys(SqliteStore store, DateTimeOffset now) => store.Recorded(now).Select(r => r.key).Order().ToArray();
+        long Rows()
+        {
+            using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM accepted_signatures";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        try
+        {
+            using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
+            {
+                // One from a client whose clock runs 15 minutes ahead, one on time.
+                Accept(store, 1, start, TimeSpan.FromMinutes(15));
+                Accept(store, 2, start);
+            }
+            using (var store = new SqliteStore(path, SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan))
+            {
+                var expiries = new Dictionary<UInt128, DateTimeOffset> { [1] = start.AddMinutes(30), [2] = start.AddMinutes(15) };
+                // Requests keep coming, one a minute: at every point each signature that could still pass is there.
+                for (var minute = 1; minute <= 40; minute++)
+                {
+                    var now = start.AddMinutes(minute);
+                    Accept(store, (UInt128)(100 + minute), now);
+                    expiries[(UInt128)(100 + minute)] = now.AddMinutes(15);
+                    Assert.Equal(expiries.Where(e => e.Value >= now).Select(e => e.Key).Order(), Keys(store, now));
+                }
+                // And the rows go once nothing they hold could: those of the last 30 minutes are left.
+                Assert.Equal(31, Rows());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Zoë, 東京, 🎲 and a \" quote")]
+    [InlineData("\ud800 alone")]
+    [InlineData(null)]
+    public void Text_is_stored_as_written_whatever_its_characters_and_length(string? text)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-store-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var store = new SqliteStore(Path.Combine(folder, "store.db"), SqliteStore.LogLimitFrames, Timeout.InfiniteTimeSpan);
+            store.Run(() => store.Execute("CREATE TABLE t (n INTEGER, s TEXT)"));
+            // Short, and long past what fits on the stack: 2,000 characters of the sample and more.
+            var samples = text == null ? new[] { "", new string('x', 5000) } : new[] { text, string.Concat(Enumerable.Repeat(text, 2000 / text.Length + 1)) };
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                store.Run(() => store.Execute("INSERT INTO t (n, s) VALUES ($n, $s)", ("$n", n), ("$s", samples[n])));
+            }
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var n = i;
+                var expected = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(samples[n]));
+                Assert.Equal(expected, store.Run(() => store.Scalar<string>("SELECT s FROM t WHERE n = $n", ("$n", n))));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }
 
 /// <summary>Transactions shared by requests that arrive together, on SQLite and across PostgreSQL instances.</summary>
@@ -398,6 +478,38 @@ public class SharedCommitTests
 
         foreach (var store in new[] { a, b })
             Assert.All(store.Run(() => uids.Select(uid => Accounts.Find(store, uid)!.Player.gems).ToArray()), gems => Assert.Equal(2 * rounds, gems));
+    }
+
+    [Fact]
+    public async Task Requests_that_use_the_store_again_as_soon_as_their_change_is_committed_do_not_hold_up_the_batches()
+    {
+        const int players = 12;
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        // One batch on its way at a time: a request carrying on with the turn still held would leave nobody to send.
+        using var store = new PostgresStore(PostgresCluster.NewDatabase(), senders: 1);
+        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
+        store.Run(() => uids.Select(uid => Accounts.Create(store, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var now = DateTimeOffset.UtcNow;
+        var next = 0;
+        AcceptedSignature Fresh() => new((UInt128)Interlocked.Increment(ref next), now.AddMinutes(15), now);
+        // Each record kept by the store, so that the changes below are one statement each and go in batches.
+        Assert.All(await Task.WhenAll(uids.Select(uid => AddGem(store, uid, Fresh()))), Assert.True);
+
+        var all = Task.WhenAll(uids.Select(uid => Task.Run(async () =>
+        {
+            Assert.True(await AddGem(store, uid, Fresh()));
+            // Straight on from the commit, on the thread that handed it over, waiting for the store once more.
+            return store.Run(() =>
+            {
+                var record = Accounts.Find(store, uid)!;
+                record.Player.gems++;
+                Accounts.Save(store, record);
+                return record.Player.gems;
+            });
+        })));
+        Assert.Same(all, await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.All(await all, gems => Assert.Equal(3, gems));
     }
 
     // One more gem for the player; false when the request had been seen before.

@@ -79,7 +79,13 @@ public class BuriedItem : Component
         {
             case itemTypes.Treasure:
                 raiseSortingOrder();
-                if (originalPiece != null) transform.DOMove(originalPiece.transform.position, 1.5f);
+                if (originalPiece != null)
+                {
+                    transform.DOMove(originalPiece.transform.position, 1.5f);
+                    // The header may draw the treasure smaller than it lies buried: the piece shrinks into its slot.
+                    float there = originalPiece.transform.lossyScale.X, here = transform.lossyScale.X;
+                    if (there > 0 && here > 0 && MathF.Abs(there - here) > 1e-3f) transform.DOScale(transform.localScale.X * there / here, 1.5f);
+                }
                 transform.DORotate(Vector3.Zero, 1.5f);
                 StartCoroutine(changeSortingOrderBack());
                 if (dig != null)

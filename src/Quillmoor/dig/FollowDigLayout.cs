@@ -9,14 +9,21 @@ namespace Quillmoor.dig;
 /// </summary>
 internal sealed class FollowDigLayout : Component
 {
+    /// <summary>What the header's treasure leaves clear of the plaque's rim on each side.</summary>
+    public const float Margin = 4;
+
     public Transform plaque = null!, backing = null!;
 
     protected override void Awake()
     {
         var dig = GetComponent<DigController>()!;
         var header = dig.treasureHeader.transform;
-        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot.
-        header.localScale = new Vector3(dig.sizeFactor, dig.sizeFactor, 1);
+        // The header's treasure is drawn at the size the pieces are buried at, so a found piece fills its slot; where
+        // that would spill over the plaque's rim (a squat screen buries them larger), it is drawn to fit inside.
+        float scale = dig.sizeFactor;
+        if (plaque.Find("Shade") is { } shade)
+            scale = MathF.Min(scale, MathF.Min((shade.sizeDelta.X - 2 * Margin) / header.sizeDelta.X, (shade.sizeDelta.Y - 2 * Margin) / header.sizeDelta.Y));
+        header.localScale = new Vector3(scale, scale, 1);
         plaque.localPosition = header.localPosition;
         var bar = dig.hammers.transform.localPosition;
         backing.localPosition = bar;

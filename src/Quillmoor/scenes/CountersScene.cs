@@ -88,7 +88,8 @@ public static class CountersScene
     /// <summary>An amount to the right of the icon: bold, outlined, starting as a number the counters can read back.</summary>
     static Text label(Transform parent, string name, string text, float size, Color colour)
     {
-        var t = Ui.Label(parent, name, new Vector2(22, 0), new Vector2(PillWidth - 64, PillHeight), text, size, colour);
+        // Clear of the icon on its left, so a long amount shrinks rather than running into it.
+        var t = Ui.Label(parent, name, new Vector2(26, 0), new Vector2(PillWidth - 72, PillHeight), text, size, colour);
         t.outlineColor = Outline;
         t.outlineWidth = 3;
         t.wrap = false;

@@ -72,7 +72,8 @@ public static class LobbyScene
 
         var money = Ui.Panel(bar.transform, "Money", new Vector2(270, 0), new Vector2(200, 90), Palette.EarthDeep.WithAlpha(0.85f), Palette.Gold);
         Ui.Icon(money.transform, "Icon", new Vector2(-65, 0), Art.MoneyIcon, 0.8f);
-        view.money = Ui.Label(money.transform, "Amount", new Vector2(25, 2), new Vector2(130, 70), "0", 40);
+        // Narrow enough that a long amount shrinks rather than running into the icon.
+        view.money = Ui.Label(money.transform, "Amount", new Vector2(30, 2), new Vector2(120, 70), "0", 40);
         view.moneyGroup = money.gameObject;
         money.gameObject.AddComponent<Button>().onClick.AddListener(() => CashOutForm.instance?.showCashoutInfo());
     }

@@ -13,7 +13,8 @@ internal static class LoginScenes
 {
     public static GameObject Login(Transform parent, FacebookManager fb, AppleLoginController apple)
     {
-        var popup = Ui.Popup(parent, "LoginPopup", PopupScenes.PanelSize, "SAVE YOUR LOOT", PopupScenes.PopupOrder + 6, out var panel);
+        // Above the settings, which open it, and below the currency popup, which it waits for.
+        var popup = Ui.Popup(parent, "LoginPopup", PopupScenes.PanelSize, "SAVE YOUR LOOT", PopupScenes.PopupOrder + 9, out var panel);
         Ui.Icon(panel, "Money", new Vector2(0, 170), Art.Money, 1.1f);
         Ui.Label(panel, "Message", new Vector2(0, 10), new Vector2(560, 150),
             "You are playing as a guest. Log in to keep your treasures and winnings safe on every device.", 30, Palette.Ink, outlined: false);

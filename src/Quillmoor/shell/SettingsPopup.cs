@@ -5,7 +5,7 @@ using Quillmoor.platform;
 
 namespace Quillmoor.shell;
 
-/// <summary>The settings popup's texts, written each time it shows: the account's game id, the version and the login button.</summary>
+/// <summary>The settings popup's texts: the version, written each time it shows, and the account's game id and login button, kept up to date while it shows.</summary>
 public class SettingsPopup : Component
 {
     public Text? gameID, loginButtonText, version;
@@ -44,10 +44,25 @@ public class SettingsPopup : Component
             var at = shown[i]!.transform.localPosition;
             shown[i]!.transform.localPosition = at with { X = shown.Length == 1 ? 0 : i == 0 ? -150 : 150 };
         }
-        if (gameID != null) gameID.text = "Game ID: " + FacebookManager.FBid;
         if (version != null) version.text = "v" + Device.version;
-        if (loginButtonText != null)
-            loginButtonText.text = FacebookManager.usedFBLogin || AppleLoginController.usedAppleLogin ? "LOG OUT" : "LOG IN";
+        _shownId = null;
+        writeAccount();
         AWS.Instance?.RecordTransition("Settings_Popup");
+    }
+
+    // A login made from the popup (its login opens above it) shows here as soon as it is done.
+    protected override void Update() => writeAccount();
+
+    private string? _shownId;
+    private bool _shownLoggedIn;
+
+    private void writeAccount()
+    {
+        var id = FacebookManager.FBid;
+        bool loggedIn = FacebookManager.usedFBLogin || AppleLoginController.usedAppleLogin;
+        if (id == _shownId && loggedIn == _shownLoggedIn) return;
+        (_shownId, _shownLoggedIn) = (id, loggedIn);
+        if (gameID != null) gameID.text = "Game ID: " + id;
+        if (loginButtonText != null) loginButtonText.text = loggedIn ? "LOG OUT" : "LOG IN";
     }
 }

@@ -64,6 +64,21 @@ public class BuriedItemTests : DigTest
     }
 
     [Fact]
+    public void a_found_piece_lands_at_the_size_of_its_slot_when_the_header_draws_the_treasure_smaller()
+    {
+        _b.dig.treasureHeader.transform.localScale = new Vector3(0.9f, 0.9f, 1);
+        var slot = new GameObject("Slot", _b.dig.treasureHeader.transform);
+        var piece = bury(4);
+        piece.transform.localScale = new Vector3(1.25f, 1.25f, 1);
+        piece.setTreasureInfo(4, slot);
+        announce(4);
+        _b.world.RunFor(1.55);
+
+        Assert.Equal(slot.transform.position, piece.transform.position);
+        Assert.Equal(slot.transform.lossyScale.X, piece.transform.lossyScale.X, 3);
+    }
+
+    [Fact]
     public void three_gems_in_a_square_leave_one_after_another_and_count_one_each_on_arrival()
     {
         var gems = Enumerable.Range(0, 3).Select(_ => bury(8, "Gem")).ToList();

@@ -86,7 +86,8 @@ public class SceneTests : DigTest
         main.AddComponent<Quillmoor.backend.GameConfig>();
         var dig = DigScene.Build(main.transform);
         main.SetActive(true);
-        Assert.Equal(dig.sizeFactor, dig.treasureHeader.transform.localScale.X);
+        // The header's treasure is drawn at the buried size, but never so large that it spills over its plaque.
+        Assert.InRange(dig.treasureHeader.transform.localScale.X, 1f, dig.sizeFactor);
         Assert.Equal(w == 768 ? 2 : 1, dig.screenAspect);
         Assert.Equal(dig.hammers.transform.localPosition + new Vector3(268, 0, 0), dig.doneButton.transform.localPosition);
 

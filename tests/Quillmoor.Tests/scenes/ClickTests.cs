@@ -47,4 +47,34 @@ public class ClickTests
         world.Frame();
         Assert.Equal(20, clicks);
     }
+
+    /// <summary>The settings' LOG IN opens the login popup over the settings, where the player's click reaches it.</summary>
+    [Fact]
+    public void The_login_popup_opened_from_the_settings_takes_the_click_over_the_settings()
+    {
+        var world = TestWorld.New();
+        Screen.SetSize(540, 960);
+        var main = MainScene.Build();
+        main.SetActive(true);
+        var settings = Ui.Find(main, "SettingsPopup")!;
+        var login = Ui.Find(main, "LoginPopup")!;
+        // Only the two popups show: the start-up's own screens are put away.
+        foreach (var layer in main.GetComponentsInChildren<Canvas>(includeInactive: true).Select(c => c.gameObject).ToList())
+            if (layer != settings && layer != login) layer.SetActive(false);
+        // A guest: the settings offer a login.
+        Quillmoor.backend.FacebookManager.usedGuestLogin = true;
+        Quillmoor.backend.AppleLoginController.usedAppleLogin = false;
+        settings.SetActive(true);
+        Ui.Find(settings, "LoginButton")!.GetComponent<Button>()!.onClick.Invoke();
+        world.Frame();
+        Assert.True(login.activeSelf);
+
+        var p = Ui.Find(login, "CloseButton")!.transform.position;
+        var at = Screen.FromCanvas(new Vector2(p.X, p.Y));
+        Input.AddMouseButton(at, true);
+        Input.AddMouseButton(at, false);
+        world.Frame();
+        Assert.False(login.activeSelf);
+        Assert.True(settings.activeSelf);
+    }
 }

@@ -151,6 +151,39 @@ public class ScreenFitTests
             Assert.False(Overlap(plaque, CanvasRect.Of(o.transform)), $"{PathOf(o)} {Show(CanvasRect.Of(o.transform))} lies over the plaque {Show(plaque)} at {width}x{height}");
     }
 
+    /// <summary>A counter's amount, written as wide as its label allows, keeps clear of the counter's icon.</summary>
+    [Fact]
+    public void the_counters_amounts_keep_clear_of_their_icons()
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        var main = MainScene.Build();
+        var lobby = Ui.Find(main, "Counters")!;
+        var counters = new[] { (Ui.Find(lobby, "Gems")!, "Icon"), (Ui.Find(lobby, "Money")!, "Icon"),
+            (Ui.Find(main, "gemsBG")!, "Image"), (Ui.Find(main, "moneyContainer")!, "Image") };
+        const float gap = 4;
+        foreach (var (counter, iconName) in counters)
+        {
+            var icon = CanvasRect.Of(counter.transform.Find(iconName)!);
+            var amount = CanvasRect.Of(counter.transform.Find("Amount")!);
+            Assert.True(amount.xMin >= icon.xMax + gap, $"{PathOf(counter)}: the amount {Show(amount)} runs into the icon {Show(icon)}");
+        }
+    }
+
+    /// <summary>The treasure shown in the dig screen's header stays inside its plaque, clear of the rim.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void the_header_treasure_lies_inside_its_plaque(int width, int height)
+    {
+        TestWorld.New();
+        Screen.SetSize(width, height);
+        var main = MainScene.Build();
+        var shade = CanvasRect.Of(Ui.Find(Ui.Find(main, "HeaderPlaque")!, "Shade")!.transform);
+        var treasure = CanvasRect.Of(Ui.Find(main, "TreasureHeader")!.transform);
+        Assert.True(treasure.xMin >= shade.xMin && treasure.xMax <= shade.xMax && treasure.yMin >= shade.yMin && treasure.yMax <= shade.yMax,
+            $"the treasure {Show(treasure)} spills over its plaque {Show(shade)} at {width}x{height}");
+    }
+
     /// <summary>The lobby's login button keeps a margin from the window's edge and from the play button at its fullest breath.</summary>
     [Theory]
     [MemberData(nameof(Windows))]

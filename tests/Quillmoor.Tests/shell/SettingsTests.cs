@@ -121,6 +121,21 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_login_made_while_the_popup_is_open_turns_its_button_into_log_out()
+    {
+        using var game = lobby();
+        PlayerPrefs.SetInt("GuestLogin", 1);
+        tap(game, "SettingsButton");
+        var texts = popup(game).GetComponent<SettingsPopup>()!;
+        Assert.Equal("LOG IN", texts.loginButtonText!.text);
+
+        PlayerPrefs.SetInt("GuestLogin", 0);
+        game.World.Frame();
+        Assert.Equal("LOG OUT", texts.loginButtonText!.text);
+        Assert.Equal("Game ID: " + Quillmoor.backend.FacebookManager.FBid, texts.gameID!.text);
+    }
+
+    [Fact]
     public void The_dig_screens_gear_opens_the_settings_with_a_way_back_to_the_lobby()
     {
         using var game = lobby();
