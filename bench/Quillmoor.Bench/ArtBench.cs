@@ -19,7 +19,14 @@ public class ArtBench
     public int TreasureWithPiecesAndSilhouette()
     {
         Art.forget();
-        return Art.Treasure(treasure).width + Art.Silhouette(treasure).width + Art.Pieces(treasure).Count;
+        return treasureShown();
+    }
+
+    // A treasure's pictures are painted when their pixels are first needed: the first dig's board needs them all.
+    static int treasureShown()
+    {
+        var pieces = Art.Pieces(treasure);
+        return Art.Treasure(treasure).Pixels.Length + Art.Silhouette(treasure).Pixels.Length + pieces.Sum(p => p.sprite.Pixels.Length);
     }
 
     [Benchmark]
@@ -33,8 +40,7 @@ public class ArtBench
     public int FirstDig()
     {
         Art.forget();
-        int size = Art.Treasure(treasure).width + Art.Silhouette(treasure).width + Art.Pieces(treasure).Count;
-        return size + boardItems().Sum(s => s.width) + interfaceIcons().Sum(s => s.width);
+        return treasureShown() + boardItems().Sum(s => s.width) + interfaceIcons().Sum(s => s.width);
     }
 
     static IEnumerable<Sprite> boardItems()

@@ -235,14 +235,35 @@ public sealed class Runner(Options options)
                 exit = exit != 0 ? exit : code;
                 break;
             }
-            if (_frame % TrimEveryFrames == 0) Program.GiveBackFreeNativeMemory();
+            if (_frame % TrimEveryFrames == 0) GiveBackMemory();
         }
         if (!shotTaken) Console.Error.WriteLine($"Quillmoor: no screenshot: the run ended at frame {_frame}, before frame {options.ScreenshotAt}");
         return exit;
     }
 
-    /// <summary>How often the C heap's free pages go back: the first time once start-up's art and shaders are done.</summary>
+    /// <summary>How often memory is given back: the first time once start-up's art and shaders are done.</summary>
     private const int TrimEveryFrames = 300;
+
+    /// <summary>Growth of the managed heap since the last full collection past which the next one is made.</summary>
+    private const long CollectAfterBytes = 2 << 20;
+
+    private long _heapAfterCollect;
+
+    /// <summary>
+    /// Pictures are drawn into arrays that are garbage once uploaded, and the collector keeps the room they took
+    /// (start-up draws most of the art, each new screen the rest): once the heap has grown by
+    /// <see cref="CollectAfterBytes"/>, a full compacting collection gives that room back (some 7 ms of a frame on
+    /// the software renderer's machine, once or twice a minute in play). Then the C heap's free pages go too.
+    /// </summary>
+    private void GiveBackMemory()
+    {
+        if (GC.GetTotalMemory(false) - _heapAfterCollect > CollectAfterBytes)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            _heapAfterCollect = GC.GetTotalMemory(false);
+        }
+        Program.GiveBackFreeNativeMemory();
+    }
 
     private bool _focused, _focusSeen;
 

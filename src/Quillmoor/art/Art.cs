@@ -53,7 +53,11 @@ public static partial class Art
     /// <summary>Drops every picture drawn so far, so the next calls draw afresh.</summary>
     internal static void forget()
     {
-        lock (gate) cache.Clear();
+        lock (gate)
+        {
+            cache.Clear();
+            cuts.Clear();
+        }
     }
 
     /// <summary>

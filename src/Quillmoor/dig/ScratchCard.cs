@@ -221,6 +221,8 @@ public class ScratchCard : Component
             timesSamePlace = 0;
         }
 
+        // A segment that misses this cover stamps nothing and throws no dirt: its points need not be walked.
+        if (!m.Reaches(eraseStartPosition, eraseEndPosition)) return;
         int stamps = (int)Vector2.Distance(eraseStartPosition, eraseEndPosition) / (int)RenderTextureQuality;
         var debris = DebrisController.instance;
         for (int i = 0; i < stamps; i++)

@@ -77,18 +77,23 @@ public sealed class ScratchMask
         int x1 = Math.Min(width - 1, (int)MathF.Floor((left + _brushWidth) / step - 0.5f));
         int y0 = Math.Max(0, (int)MathF.Ceiling(bottom / step - 0.5f));
         int y1 = Math.Min(height - 1, (int)MathF.Floor((bottom + _brushHeight) / step - 0.5f));
+        if (x0 > x1 || y0 > y1) return;
+        // The brush column over each mask column is the same on every row: worked out once a stamp, not once a pixel.
+        int columns = x1 - x0 + 1;
+        Span<int> brushColumns = columns <= 256 ? stackalloc int[columns] : new int[columns];
+        for (int mx = x0; mx <= x1; mx++) brushColumns[mx - x0] = (int)((mx + 0.5f) * step - left);
         for (int my = y0; my <= y1; my++)
         {
             int by = (int)((my + 0.5f) * step - bottom);
             if ((uint)by >= (uint)_brushHeight) continue;
             int brushRow = (_brushHeight - 1 - by) * _brushWidth;
-            int maskRow = (height - 1 - my) * width;
-            for (int mx = x0; mx <= x1; mx++)
+            int maskRow = (height - 1 - my) * width + x0;
+            for (int k = 0; k < columns; k++)
             {
-                int bx = (int)((mx + 0.5f) * step - left);
+                int bx = brushColumns[k];
                 if ((uint)bx >= (uint)_brushWidth) continue;
                 byte keep = _brush[brushRow + bx];
-                int a = (maskRow + mx) * 4 + 3;
+                int a = (maskRow + k) * 4 + 3;
                 if (_pixels[a] <= keep) continue;
                 _erasure += _pixels[a] - keep;
                 _pixels[a] = keep;
@@ -96,6 +101,17 @@ public sealed class ScratchMask
                 _changed = true;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a stamp anywhere on the segment between two mask-space points could land on the mask (with a step
+    /// to spare). Every cover follows the finger, so most strokes lie wholly on another square.
+    /// </summary>
+    public bool Reaches(Vector2 a, Vector2 b)
+    {
+        float marginX = _brushWidth / 2f + step, marginY = _brushHeight / 2f + step;
+        return MathF.Max(a.X, b.X) >= -marginX && MathF.Min(a.X, b.X) <= width * step + marginX
+            && MathF.Max(a.Y, b.Y) >= -marginY && MathF.Min(a.Y, b.Y) <= height * step + marginY;
     }
 
     /// <summary>Tells the renderer to upload the mask if it changed since the last call.</summary>

@@ -333,6 +333,36 @@ public class ScratchTests : DigTest
         Assert.Equal(new Color(0.2f, 0.4f, 0.9f), spray.startColor);
     }
 
+    /// <summary>A segment is passed over only when no stamp on it would touch the mask, at any mask step.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void a_segment_is_passed_over_only_when_none_of_its_stamps_lands(int step)
+    {
+        var brush = ScratchCard.roundBrush(26);
+        var random = new Random(step);
+        int reached = 0, missed = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            // Segments around the mask's edges, from well inside to a brush and more outside.
+            Vector2 point() => new((float)(random.NextDouble() * 190 - 38), (float)(random.NextDouble() * 190 - 38));
+            var (a, b) = (point(), random.Next(3) == 0 ? point() : Vector2.Zero);
+            if (b == Vector2.Zero) b = a + new Vector2((float)random.NextDouble() * 30 - 15, (float)random.NextDouble() * 30 - 15);
+            var mask = new ScratchMask(new Vector2(ScratchCard.MaskSpace, ScratchCard.MaskSpace), step, brush);
+            int stamps = Math.Max(1, (int)Vector2.Distance(a, b) / step);
+            for (int i = 0; i < stamps; i++) mask.Stamp(Vector2.Lerp(a, b, (float)i / stamps));
+            if (mask.Reaches(a, b)) reached++;
+            else
+            {
+                missed++;
+                Assert.True(mask.erasedFraction == 0, $"{a} to {b} was passed over but erases");
+            }
+        }
+        // Both kinds were tried, and what is passed over is most of what lies outside.
+        Assert.True(reached > 500 && missed > 500, $"{reached} reached, {missed} missed");
+    }
+
     private sealed class Vec2Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
