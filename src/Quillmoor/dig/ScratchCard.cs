@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.shell;
 
 namespace Quillmoor.dig;
 
@@ -31,7 +32,10 @@ public class ScratchCard : Component
     public bool isFinished;
 
     private bool isScratching, isStartPosition, hasStarted;
-    private int fingerId = -1, timesSamePlace;
+    // The finger went down on a popup, or one opened over the board during the stroke: nothing is scratched
+    // until the finger is lifted.
+    private bool covered;
+    private int fingerId = -1, timesSamePlace, blockersSeen;
     private ScratchMask? _mask;
 
     public bool IsScratching => isScratching;
@@ -67,6 +71,8 @@ public class ScratchCard : Component
         hasStarted = false;
         timesSamePlace = 0;
         fingerId = -1;
+        covered = false;
+        blockersSeen = ScreenBlocker.opened;
         old_eraseStartPosition = old_eraseEndPosition = Vector2.Zero;
     }
 
@@ -84,6 +90,7 @@ public class ScratchCard : Component
 
     protected override void Update()
     {
+        checkCovered();
         if (Input.touchSupported)
         {
             foreach (var touch in Input.touches)
@@ -93,21 +100,48 @@ public class ScratchCard : Component
                 {
                     fingerId = touch.fingerId;
                     setStarted();
+                    covered = pressedOnBlocker();
                 }
                 if (touch.fingerId != fingerId) continue;
-                if (touch.phase is TouchPhase.Moved or TouchPhase.Stationary) scratch(touch.position);
+                if (touch.phase is TouchPhase.Moved or TouchPhase.Stationary)
+                {
+                    if (!covered) scratch(touch.position);
+                }
                 else if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
                 {
                     fingerId = -1;
                     isScratching = false;
+                    covered = false;
                 }
             }
             return;
         }
-        if (Input.GetMouseButtonDown(0)) setStarted();
-        if (Input.GetMouseButtonUp(0)) isScratching = false;
-        if (Input.GetMouseButton(0)) scratch(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+        if (Input.GetMouseButtonDown(0))
+        {
+            setStarted();
+            covered = pressedOnBlocker();
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            isScratching = false;
+            covered = false;
+        }
+        if (Input.GetMouseButton(0) && !covered) scratch(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
     }
+
+    /// <summary>A popup opened since the last look: the stroke in progress stops where it is.</summary>
+    private void checkCovered()
+    {
+        if (ScreenBlocker.opened == blockersSeen) return;
+        blockersSeen = ScreenBlocker.opened;
+        bool fingerDown = Input.touchSupported ? fingerId != -1 : Input.GetMouseButton(0);
+        if (!fingerDown) return;
+        covered = true;
+        isScratching = false;
+    }
+
+    /// <summary>The press in progress landed on a popup, or a screen over the board, not on the board itself.</summary>
+    private static bool pressedOnBlocker() => EventSystem.pressed?.GetComponentInParent<ScreenBlocker>() != null;
 
     /// <summary>Takes one screen point of the stroke: the segment's start and end take turns to move.</summary>
     private void scratch(Vector2 screenPoint)
@@ -147,6 +181,8 @@ public class ScratchCard : Component
 
     protected override void OnPostRender()
     {
+        // A popup opened by this frame's finds (the money's first one, a chest) stops the stroke before it erases more.
+        checkCovered();
         var m = mask;
         if (isScratching && hasStarted)
         {

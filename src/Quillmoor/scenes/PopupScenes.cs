@@ -85,6 +85,7 @@ internal static class PopupScenes
         var blocker = shell.GetComponent<Image>() ?? shell.AddComponent<Image>();
         blocker.color = Palette.Dim;
         blocker.raycastTarget = true;
+        shell.AddComponent<ScreenBlocker>();
         shell.transform.sizeDelta = Ui.FullScreen;
         // Dimmed to the window's edges, a wide one too.
         shell.AddComponent<FillScreen>();

@@ -111,6 +111,7 @@ internal static class Ui
             var blocker = layer.AddComponent<Image>();
             blocker.color = d;
             blocker.raycastTarget = true;
+            layer.AddComponent<ScreenBlocker>();
         }
         return layer;
     }

@@ -3,6 +3,7 @@ using EventCallbacks;
 using Quillmoor.dig;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.shell;
 
 namespace Quillmoor.Tests.dig;
 
@@ -92,6 +93,80 @@ public class ScratchTests : DigTest
         // Erasing goes on after the announcement, and the share is exact: the mask's average, the thinned rim included.
         Assert.True(_progress.currentProgress > progress);
         Assert.Equal(average(_card.mask), _progress.currentProgress, 6);
+    }
+
+    [Fact]
+    public void an_opened_square_keeps_no_cover_between_or_beside_the_strokes()
+    {
+        // Four wide rows reach the threshold but leave strips unscratched between them and at the edges.
+        for (int r = 0; r < 4; r++)
+            for (int x = -10; x <= 125; x += 15)
+                mouse(at(_card, r % 2 == 0 ? x : 115 - x, 14 + r * 29));
+        Assert.Single(_announced);
+        mouse(Vector2.Zero, held: false);
+
+        Assert.Equal(_card.mask.width * _card.mask.height, _card.mask.erasedPixels);
+        Assert.Equal(1f, _card.mask.erasedFraction);
+        Assert.All(Enumerable.Range(0, _card.mask.width * _card.mask.height), i => Assert.Equal(0, _card.mask.sprite.Pixels[i * 4 + 3]));
+    }
+
+    /// <summary>A dimmed full-screen layer over the board that swallows taps, as a popup is; hidden until shown.</summary>
+    private static GameObject popup()
+    {
+        var layer = new GameObject("Popup");
+        layer.transform.sizeDelta = new Vector2(1000, 4000);
+        var canvas = layer.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 20;
+        layer.AddComponent<Image>().raycastTarget = true;
+        layer.AddComponent<ScreenBlocker>();
+        layer.SetActive(false);
+        return layer;
+    }
+
+    private void finger(bool touch, TouchPhase phase, Vector2 screen)
+    {
+        if (!touch)
+        {
+            mouse(screen, held: phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+            return;
+        }
+        Input.SetTouches(new Touch(5, phase, screen));
+        _world.Frame();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void a_popup_over_the_board_stops_the_stroke_until_the_finger_is_put_down_on_the_board_again(bool touch)
+    {
+        Input.touchSupported = touch;
+        var layer = popup();
+        finger(touch, TouchPhase.Began, at(_card, 10, 30));
+        finger(touch, TouchPhase.Moved, at(_card, 40, 30));
+        int erased = _card.mask.erasedPixels;
+        Assert.True(erased > 0);
+
+        // It opens mid-stroke: the rest of the stroke erases nothing.
+        layer.SetActive(true);
+        finger(touch, TouchPhase.Moved, at(_card, 70, 30));
+        finger(touch, TouchPhase.Moved, at(_card, 100, 60));
+        Assert.Equal(erased, _card.mask.erasedPixels);
+        Assert.False(_card.IsScratching);
+
+        // Put down again on the popup: nothing either, also once it has closed under the finger.
+        finger(touch, TouchPhase.Ended, at(_card, 100, 60));
+        finger(touch, TouchPhase.Began, at(_card, 20, 90));
+        finger(touch, TouchPhase.Moved, at(_card, 60, 90));
+        layer.SetActive(false);
+        finger(touch, TouchPhase.Moved, at(_card, 90, 90));
+        Assert.Equal(erased, _card.mask.erasedPixels);
+
+        // Lifted and put down on the board.
+        finger(touch, TouchPhase.Ended, at(_card, 90, 90));
+        finger(touch, TouchPhase.Began, at(_card, 20, 90));
+        finger(touch, TouchPhase.Moved, at(_card, 60, 90));
+        Assert.True(_card.mask.erasedPixels > erased);
     }
 
     [Fact]
