@@ -206,8 +206,8 @@ internal sealed partial class PostgresStore : Store
             var (version, now) = await Send(new Guard(save.sql, save.args, kept, c.Signature));
             if (version is not uint written)
             {
-                // The row as another instance left it came back with the miss: the request runs again on it, and is
-                // again one statement.
+                // The row as another instance left it came back with the batch: the request runs again on it, and
+                // is again one statement.
                 if (now != null) Keep(now);
                 return false;
             }
@@ -274,8 +274,8 @@ internal sealed partial class PostgresStore : Store
 
     /// <summary>
     /// An account's update made only while its row is at the version its record was read at, with the request's
-    /// signature recorded only then. Its one row holds the row's new version when the update is made, and else the
-    /// row as it is now (none when it is gone), so that the request can run again on it without another round trip.
+    /// signature recorded only then; its one row, when it is made, holds the row's new version. When it is not, the
+    /// row as it is now comes back with the batch (none when it is gone), for the request to run again on.
     /// </summary>
     private sealed class Guard(string save, (string name, object? value)[] args, Account account, AcceptedSignature? signature)
     {
@@ -293,12 +293,10 @@ internal sealed partial class PostgresStore : Store
 
         public NpgsqlBatchCommand Command()
         {
-            var seen = signature == null ? "" : ", seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved)";
-            // The row is read only when the update missed, as the statement's snapshot has it: when another
-            // instance committed meanwhile, a version older still, which the next try misses in turn.
-            var sql = "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin)" + seen +
-                      " SELECT (SELECT xmin FROM saved), fresh.* FROM (SELECT 1) AS one LEFT JOIN (SELECT " + Accounts.Columns +
-                      ", xmin AS revision FROM accounts WHERE id = $id AND NOT EXISTS (SELECT FROM saved)) AS fresh ON true";
+            var sql = signature == null
+                ? save + " AND xmin = $version RETURNING xmin"
+                : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
+                  "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
             (string, object?)[] all = signature == null
                 ? [.. args, ("$version", account.Revision)]
                 : [.. args, ("$version", account.Revision), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
@@ -362,7 +360,8 @@ internal sealed partial class PostgresStore : Store
     {
         // In one order on every instance, so that two batches never each hold a row that the other waits for.
         guards.Sort((a, b) => a.Account.CompareTo(b.Account));
-        var outcomes = new (uint? version, Account? now)[guards.Count];
+        var versions = new uint?[guards.Count];
+        var now = new Dictionary<long, Account>();
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
@@ -373,12 +372,31 @@ internal sealed partial class PostgresStore : Store
                 for (var i = 0; i < guards.Count; i++)
                 {
                     if (i > 0) await reader.NextResultAsync();
-                    if (!await reader.ReadAsync()) continue;
-                    outcomes[i] = !reader.IsDBNull(0) ? (reader.GetFieldValue<uint>(0), null)
-                        : !reader.IsDBNull(1) ? (null, Accounts.Read(reader, 1))
-                        : (null, null);
+                    versions[i] = await reader.ReadAsync() ? reader.GetFieldValue<uint>(0) : null;
                 }
             }
+            // The reader is through the batch's end, so its commit is in: the rows whose update missed are read as
+            // they are now, all in one statement, so that a request sent to the other instance last time costs one.
+            var missed = guards.Where((_, i) => versions[i] == null).Select(g => g.Account).ToArray();
+            if (missed.Length > 0)
+                try
+                {
+                    await using var read = new NpgsqlBatch(connection)
+                    {
+                        BatchCommands = { Command("SELECT " + Accounts.Columns + ", xmin FROM accounts WHERE id = ANY($ids)", [("$ids", missed)]) },
+                    };
+                    await using var reader = await read.ExecuteReaderAsync();
+                    while (await reader.ReadAsync())
+                    {
+                        var a = Accounts.Read(reader, 0);
+                        now[a.Id] = a;
+                    }
+                }
+                catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException)
+                {
+                    // The requests run again all the same, each reading its row itself.
+                    now.Clear();
+                }
         }
         catch (PostgresException) when (guards.Count > 1)
         {
@@ -391,8 +409,9 @@ internal sealed partial class PostgresStore : Store
             foreach (var g in guards) g.Failure = ex;
             return;
         }
-        // The reader is through the batch's end, so its commit is in.
-        for (var i = 0; i < guards.Count; i++) guards[i].Outcome = outcomes[i];
+        // A row goes to one request only: two of one player missed in one batch would otherwise both change one record.
+        for (var i = 0; i < guards.Count; i++)
+            guards[i].Outcome = (versions[i], versions[i] == null && now.Remove(guards[i].Account, out var a) ? a : null);
     }
 
     private static string Hex(UInt128 key) => key.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);

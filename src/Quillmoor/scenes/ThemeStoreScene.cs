@@ -26,6 +26,8 @@ public static class ThemeStoreScene
             screen.SetActive(false);
         });
         themes.unlockedText = Ui.Label(t, "UnlockedText", new Vector2(0, top - 178), new Vector2(500, 56), "", 38, Palette.Gold);
+        var contrast = themes.unlockedText.gameObject.AddComponent<ThemeContrast>();
+        (contrast.light, contrast.dark) = (Palette.Gold, Palette.EarthDeep);
 
         float gridY = top - 225 - 1.5f * Tile;
         var grid = Ui.Node(t, "Themes", new Vector2(0, gridY), new Vector2(3 * Tile, 3 * Tile));

@@ -102,6 +102,26 @@ public class ThemeStoreTests
     }
 
     [Fact]
+    public void The_count_of_owned_themes_turns_dark_on_the_pale_yellow_theme_only_also_when_shown_after_it()
+    {
+        var label = _themes.unlockedText!;
+        var looks = Enumerable.Range(0, 9).Select(i =>
+        {
+            _themes.selectTheme(i);
+            return (label.color, label.outlineColor);
+        }).ToList();
+        var gold = (Palette.Gold, Palette.EarthDeep);
+        Assert.Equal([gold, (Palette.EarthDeep, Palette.Gold), gold, gold, gold, gold, gold, gold, gold], looks);
+
+        // A store built while the yellow theme is on wears it from its first frame.
+        _themes.selectTheme(1);
+        var later = ThemeStoreScene.Build(_rig.Root.transform, _themes, 12);
+        later.SetActive(true);
+        _rig.World.Frame();
+        Assert.Equal(Palette.EarthDeep, _themes.unlockedText!.color);
+    }
+
+    [Fact]
     public void A_record_with_duplicates_and_strangers_counts_each_real_theme_once()
     {
         PlayerDataController.player.unlockedThemes = [0, 4, 4, 12, -3, 4];
