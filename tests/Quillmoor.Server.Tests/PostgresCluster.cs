@@ -48,14 +48,22 @@ public static class PostgresCluster
         Run(As(Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync"));
         Run(As(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "log"), "-w", "-o",
             $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off", "start"));
+        string[] stop = As(Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
             {
-                Run(As(Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop"));
-                Directory.Delete(folder, recursive: true);
+                // The test host is ended soon after this starts, while the server is still stopping, and long before
+                // a couple of hundred megabytes of small files are deleted: a process of its own, left to finish after
+                // it, does both.
+                if (OperatingSystem.IsWindows())
+                {
+                    Run(stop);
+                    Directory.Delete(folder, recursive: true);
+                }
+                else Process.Start(new ProcessStartInfo("setsid", ["-f", "sh", "-c", "\"$@\"; rm -rf \"$0\"", folder, .. stop]))?.Dispose();
             }
-            catch (Exception) { /* a temporary folder left behind */ }
+            catch (Exception) { /* a temporary folder left behind, cleared by a later run */ }
         };
         return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
     }

@@ -31,8 +31,5 @@ public class EraseProgress : Component
         new ScratchedSquareEvent(squareNumber).FireEvent();
         hasSentEvent = true;
         Card.isFinished = true;
-        // Open now: what the strokes missed would stay as strips of cover over the find.
-        Card.mask.EraseAll();
-        Card.mask.Publish();
     }
 }

@@ -59,15 +59,6 @@ public sealed class ScratchMask
         _changed = true;
     }
 
-    /// <summary>Erases the whole cover: an opened square keeps no crumbs of it between or beside the strokes.</summary>
-    public void EraseAll()
-    {
-        for (int a = 3; a < _pixels.Length; a += 4) _pixels[a] = 0;
-        _erased = width * height;
-        _erasure = 255L * width * height;
-        _changed = true;
-    }
-
     /// <summary>Stamps the brush centred on a mask-space point; parts outside the mask erase nothing.</summary>
     public void Stamp(Vector2 centre)
     {

@@ -38,6 +38,8 @@ public static class CollectionScene
         book.rarityBG = ribbon;
         book.rarityTitle = Ui.Label(ribbon.transform, "Title", new Vector2(0, 4), new Vector2(480, 84), "COMMON", 56);
         book.amountFound = Ui.Label(t, "AmountFound", new Vector2(0, top - 175), new Vector2(500, 56), "", 36, Palette.Gold);
+        var contrast = book.amountFound.gameObject.AddComponent<ThemeContrast>();
+        (contrast.light, contrast.dark) = (Palette.Gold, Palette.EarthDeep);
         Ui.RoundButton(t, "CloseButton", new Vector2(330, top - 90), 96, Art.CloseIcon, Palette.Stop, closer.close);
 
         // The pages sit below the header, leaving the arrows their row at the bottom.

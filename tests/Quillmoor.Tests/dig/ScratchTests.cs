@@ -95,21 +95,6 @@ public class ScratchTests : DigTest
         Assert.Equal(average(_card.mask), _progress.currentProgress, 6);
     }
 
-    [Fact]
-    public void an_opened_square_keeps_no_cover_between_or_beside_the_strokes()
-    {
-        // Four wide rows reach the threshold but leave strips unscratched between them and at the edges.
-        for (int r = 0; r < 4; r++)
-            for (int x = -10; x <= 125; x += 15)
-                mouse(at(_card, r % 2 == 0 ? x : 115 - x, 14 + r * 29));
-        Assert.Single(_announced);
-        mouse(Vector2.Zero, held: false);
-
-        Assert.Equal(_card.mask.width * _card.mask.height, _card.mask.erasedPixels);
-        Assert.Equal(1f, _card.mask.erasedFraction);
-        Assert.All(Enumerable.Range(0, _card.mask.width * _card.mask.height), i => Assert.Equal(0, _card.mask.sprite.Pixels[i * 4 + 3]));
-    }
-
     /// <summary>A dimmed full-screen layer over the board that swallows taps, as a popup is; hidden until shown.</summary>
     private static GameObject popup()
     {
