@@ -50,9 +50,13 @@ internal sealed partial class AdService
     public static readonly string[] Formats = ["interstitial", "rewarded", "banner"];
 
     private readonly FileValue<AdServiceSettings> _settings;
+    // The fills' draws: the shared source, or one seeded source that loads take in turn, so that a seeded run repeats.
+    private readonly Random _draws;
+    private readonly object _drawsLock = new();
 
-    public AdService(ServerFiles files)
+    public AdService(ServerFiles files, int? seed = null)
     {
+        _draws = seed is int s ? new Random(s) : Random.Shared;
         var path = Path.Combine(files.Folder, SettingsFile);
         if (!File.Exists(path)) File.WriteAllText(path, WireJson.Write(new AdServiceSettings()));
         _settings = new FileValue<AdServiceSettings>(path, new AdServiceSettings(), Problem, TimeProvider.System);
@@ -68,9 +72,9 @@ internal sealed partial class AdService
         return null;
     }
 
-    public static void Map(WebApplication app, ServerFiles files)
+    public static void Map(WebApplication app, ServerFiles files, int? seed = null)
     {
-        var service = new AdService(files);
+        var service = new AdService(files, seed);
         // Typed so that the host writes the returned result (a plain HttpContext handler would drop it).
         Func<HttpContext, Task<IResult>> init = service.Init, load = service.Load;
         app.MapPost("/ads/init", init);
@@ -93,7 +97,10 @@ internal sealed partial class AdService
         if (request == null || !IdPattern().IsMatch(request.appId) || !IdPattern().IsMatch(request.zoneId) || !Formats.Contains(request.format))
             return Results.BadRequest("A valid app id, zone id and format are needed.");
         var settings = _settings.Get();
-        var reply = Decide(settings, request, Random.Shared, out var delay);
+        AdLoadResponse? reply;
+        TimeSpan delay;
+        if (ReferenceEquals(_draws, Random.Shared)) reply = Decide(settings, request, _draws, out delay);
+        else lock (_drawsLock) reply = Decide(settings, request, _draws, out delay);
         try
         {
             await Task.Delay(delay, ctx.RequestAborted);

@@ -91,7 +91,7 @@ public static class QuillmoorServer
             var country = remote != null && System.Net.IPAddress.IsLoopback(remote) ? files.Tuning.Get().defaultCountry : "";
             return Results.Text(WireJson.Write(new CountryResponse { country = country }), "application/json");
         });
-        AdService.Map(app, files);
+        AdService.Map(app, files, seed);
         app.MapGet("/pictures/{file}", (string file) =>
             files.PicturePath(file) is { } path ? Results.File(path, ContentType(path)) : Results.NotFound());
         // Does no work: a floor to compare the functions' round trips with.

@@ -45,4 +45,37 @@ public class AdServiceTests
         Assert.NotNull(AdService.Problem(new AdServiceSettings { loadDelayMin = 3, loadDelayMax = 1 }));
         Assert.NotNull(AdService.Problem(new AdServiceSettings { ads = [new HouseAd { picture = "", title = "x" }] }));
     }
+
+    [Fact]
+    public async Task Two_servers_seeded_alike_answer_the_same_loads_alike()
+    {
+        async Task<List<string>> answers(int seed)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "quillmoor-ads-test-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            // Loads at once, and fills and failures both likely, so that every draw shows in the answers.
+            File.WriteAllText(Path.Combine(folder, AdService.SettingsFile),
+                WireJson.Write(new AdServiceSettings { fillRate = 0.5, failRate = 0.2, loadDelayMin = 0, loadDelayMax = 0 }));
+            try
+            {
+                await using var host = await QuillmoorServer.StartAsync(folder, seed: seed);
+                using var http = new HttpClient { BaseAddress = host.BaseAddress };
+                var replies = new List<string>();
+                for (int i = 0; i < 12; i++)
+                {
+                    using var reply = await http.PostAsync("ads/load", new StringContent(WireJson.Write(load("0"))));
+                    replies.Add((int)reply.StatusCode + " " + await reply.Content.ReadAsStringAsync());
+                }
+                return replies;
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
+        }
+
+        var first = await answers(7);
+        Assert.Equal(first, await answers(7));
+        Assert.NotEqual(first, await answers(8));
+    }
 }
