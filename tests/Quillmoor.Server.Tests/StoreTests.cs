@@ -412,19 +412,28 @@ public class SharedCommitTests
         Assert.Equal(100L, a.Run(() => a.Scalar<long>("SELECT n FROM counter WHERE id = 1")));
     }
 
-    [Fact]
-    public async Task Records_changed_together_on_two_instances_over_postgres_keep_every_change_once_and_refuse_the_replays()
+    /// <summary>Two instances over one fresh database, with the given number of guests made through the first.</summary>
+    private static (PostgresStore a, PostgresStore b, string[] uids) TwoInstances(int players)
     {
-        const int players = 16, rounds = 6;
         // Requests wait for the database on pool threads here as in the server, which gives the pool the same floor.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
         var database = PostgresCluster.NewDatabase();
         // One batch on its way at a time, so that the requests that come meanwhile go together in the next.
-        using var a = new PostgresStore(database, senders: 1);
-        using var b = new PostgresStore(database, senders: 1);
+        var a = new PostgresStore(database, senders: 1);
+        var b = new PostgresStore(database, senders: 1);
         var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
         a.Run(() => uids.Select(uid => Accounts.Create(a, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        return (a, b, uids);
+    }
+
+    [Fact]
+    public async Task Records_changed_together_on_two_instances_over_postgres_keep_every_change_once_and_refuse_the_replays()
+    {
+        const int players = 16, rounds = 6;
+        var (a, b, uids) = TwoInstances(players);
+        using var _a = a;
+        using var _b = b;
         var now = DateTimeOffset.UtcNow;
         var next = 0;
         AcceptedSignature Fresh() => new((UInt128)(++next), now.AddMinutes(15), now);
@@ -448,13 +457,9 @@ public class SharedCommitTests
     public async Task A_players_requests_sent_in_pairs_one_to_each_instance_find_their_records_changed_by_the_other_and_keep_every_change_once()
     {
         const int players = 8, rounds = 8;
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
-        var database = PostgresCluster.NewDatabase();
-        using var a = new PostgresStore(database, senders: 1);
-        using var b = new PostgresStore(database, senders: 1);
-        var uids = Enumerable.Range(0, players).Select(p => $"player-{p}-{Guid.NewGuid():N}").ToArray();
-        a.Run(() => uids.Select(uid => Accounts.Create(a, uid, Accounts.Guest, new Wire.PlayerData(), "", 0, "")).Count());
+        var (a, b, uids) = TwoInstances(players);
+        using var _a = a;
+        using var _b = b;
         var now = DateTimeOffset.UtcNow;
         var next = 0;
         AcceptedSignature Fresh() => new((UInt128)Interlocked.Increment(ref next), now.AddMinutes(15), now);
