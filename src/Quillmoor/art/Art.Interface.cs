@@ -91,6 +91,13 @@ public static partial class Art
     public static Sprite SwitchOn => draw("switch on", 104, 56, c => Icons.toggle(c, true));
     public static Sprite SwitchOff => draw("switch off", 104, 56, c => Icons.toggle(c, false));
     public static Sprite Lock => draw("lock", 64, 64, Icons.padlock);
+
+    /// <summary>The padlock drawn large, to fill a screen that stops the game on its own.</summary>
+    public static Sprite LargeLock => draw("large lock", 130, 130, c =>
+    {
+        c.Scale(130f / 64);
+        Icons.padlock(c);
+    });
     public static Sprite Badge => draw("badge", 28, 28, Icons.badge);
     public static Sprite Play => draw("play", 64, 64, Icons.play);
     public static Sprite Book => draw("book", 90, 90, Icons.book);

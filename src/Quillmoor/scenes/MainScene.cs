@@ -100,12 +100,12 @@ public static class MainScene
         }
 
         status._serversDown = PopupScenes.Blocking(t, "ServersDown", "DIGGING PAUSED",
-            "Our servers are down for a short rest. The dig goes on by itself as soon as they are back.", Art.Lock);
+            "Our servers are down for a short rest. The dig goes on by itself as soon as they are back.", Art.LargeLock);
         dig.serversDown = status._serversDown;
         status._updateVersion = PopupScenes.Blocking(t, "UpdateVersion", "NEW VERSION",
             "A new version of Quillmoor is out. Please update the game to keep digging.", Art.Trophy);
         connection._offlineScreen = PopupScenes.Blocking(t, "OfflineScreen", "NO CONNECTION",
-            "Quillmoor needs the internet to dig. We will carry on as soon as you are back online.", Art.Lock);
+            "Quillmoor needs the internet to dig. We will carry on as soon as you are back online.", Art.LargeLock);
 
         var shell = new GameObject("Popups", t);
         popups.errorPopup = PopupScenes.Error(shell.transform);

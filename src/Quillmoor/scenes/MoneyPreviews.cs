@@ -97,6 +97,8 @@ public static class MoneyPreviews
         PlayerPrefs.SetInt(MoneyController.PopupKey, 1);
         PlayerDataController.player = new PlayerData { gems = 1240, keys = 2, money = 23.5f, treasuresPlayed = 14 };
         var root = new GameObject("Preview");
+        // Built hidden, as the game's own scene is, so the form wakes with its field in place and checks what is typed.
+        root.SetActive(false);
         var currency = root.AddComponent<CurrencyController>();
         currency.setCurrency(currencyCode);
         var form = root.AddComponent<CashOutForm>();
@@ -112,6 +114,7 @@ public static class MoneyPreviews
         money.showMoney = true;
         LobbyScene.Build(root.transform).SetActive(true);
         CashoutScenes.Build(root.transform, currency, form, money);
+        root.SetActive(true);
         return (root, currency, form);
     }
 

@@ -125,7 +125,7 @@ internal static class PopupScenes
         var screen = Ui.Layer(parent, name, ShellOrder + 6, Palette.Sand);
         Ui.Backdrop(screen.transform, Art.Terrain);
         var panel = Ui.Panel(screen.transform, "Panel", Vector2.Zero, PanelSize).transform;
-        Ui.Icon(panel, "Icon", new Vector2(0, 170), icon, 1.3f);
+        Ui.Icon(panel, "Icon", new Vector2(0, 180), icon, 1.3f);
         Ui.Label(panel, "Title", new Vector2(0, 0), new Vector2(580, 90), title, 54, Palette.Gold);
         Ui.Label(panel, "Message", new Vector2(0, -160), new Vector2(560, 170), message, 32, Palette.Ink, outlined: false);
         screen.SetActive(false);

@@ -240,6 +240,22 @@ public class ScreenFitTests
         }
     }
 
+    /// <summary>A screen that stops the game shows its picture large enough to read at a glance, not as a speck in its panel.</summary>
+    [Theory]
+    [InlineData("ServersDown")]
+    [InlineData("OfflineScreen")]
+    [InlineData("UpdateVersion")]
+    public void the_picture_of_a_screen_that_stops_the_game_fills_a_good_part_of_its_panel(string name)
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        var screen = Ui.Find(MainScene.Build(), name)!;
+        var panel = CanvasRect.Of(screen.transform.Find("Panel")!);
+        var icon = CanvasRect.Of(screen.transform.Find("Panel")!.Find("Icon")!);
+        Assert.True(icon.xMax - icon.xMin >= (panel.xMax - panel.xMin) / 5, $"the picture {Show(icon)} is a speck in its panel {Show(panel)}");
+        Assert.True(icon.yMin >= CanvasRect.Of(screen.transform.Find("Panel")!.Find("Title")!).yMax, $"the picture {Show(icon)} runs into the title");
+    }
+
     /// <summary>The root's children, and every object that sorts as its own layer.</summary>
     private static IEnumerable<GameObject> ScreensOf(GameObject root) =>
         Descendants(root).Where(o => o.transform.parent == root.transform || IsLayer(o));
