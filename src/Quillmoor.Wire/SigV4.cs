@@ -33,7 +33,9 @@ public static class SigV4
     {
         var uri = request.RequestUri ?? throw new ArgumentException("request has no address", nameof(request));
         var amzDate = now.UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture);
-        var bodyHash = BodyHash(body);
+        Span<byte> hash = stackalloc byte[Sha256Code.HashSize];
+        Sha256Code.Hash(body, hash);
+        var bodyHash = Hex(hash);
         var host = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
         var withToken = !string.IsNullOrEmpty(sessionToken);
 
@@ -68,7 +70,18 @@ public static class SigV4
 
             var date = amzDate[..8];
             Span<byte> signature = stackalloc byte[32];
-            Signature(SigningKey(secretKey, date, region, service), amzDate, date, region, service, canonical.Written, signature);
+            // The game signs with the hashes written out in Sha256Code, which load no OpenSSL; the server checks with the framework's.
+            Sha256Code.Hash(canonical.Written, hash);
+            var toSign = new Utf8Buffer(stackalloc byte[256]);
+            try
+            {
+                toSign.StringToSign(amzDate, date, region, service, hash);
+                Sha256Code.Hmac(ClientKey(secretKey, date, region, service), toSign.Written, signature);
+            }
+            finally
+            {
+                toSign.Dispose();
+            }
             request.Headers.Authorization = new AuthenticationHeaderValue(Algorithm,
                 $"Credential={accessKeyId}/{Scope(date, region, service)}, SignedHeaders={signedHeaders}, Signature={Hex(signature)}");
         }
@@ -268,30 +281,31 @@ public static class SigV4
         return HMACSHA256.HashData(key, "aws4_request"u8);
     }
 
-    // HMAC of "AWS4-HMAC-SHA256\n{amzDate}\n{scope}\n{hex sha256 of the canonical request}".
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, string, string), byte[]> ClientKeys = new();
+
+    // The signer's day keys, kept as the server's are; a game holds one or two credentials a day.
+    private static byte[] ClientKey(string secretKey, string date, string region, string service)
+    {
+        if (ClientKeys.TryGetValue((secretKey, date, region, service), out var known)) return known;
+        if (ClientKeys.Count > 64) ClientKeys.Clear();
+        var key = new byte[Sha256Code.HashSize];
+        Sha256Code.Hmac(Encoding.UTF8.GetBytes("AWS4" + secretKey), Encoding.UTF8.GetBytes(date), key);
+        Sha256Code.Hmac(key, Encoding.UTF8.GetBytes(region), key);
+        Sha256Code.Hmac(key, Encoding.UTF8.GetBytes(service), key);
+        Sha256Code.Hmac(key, "aws4_request"u8, key);
+        return ClientKeys[(secretKey, date, region, service)] = key;
+    }
+
+    // HMAC of the string to sign, with the server's kept hashers.
     private static void Signature(DayKey key, string amzDate, string date, string region, string service,
         ReadOnlySpan<byte> canonicalRequest, Span<byte> signature)
     {
+        Span<byte> hash = stackalloc byte[32];
+        Sha256(canonicalRequest, hash);
         var toSign = new Utf8Buffer(stackalloc byte[256]);
         try
         {
-            toSign.Text(Algorithm);
-            toSign.Byte('\n');
-            toSign.Text(amzDate);
-            toSign.Byte('\n');
-            toSign.Text(date);
-            toSign.Byte('/');
-            toSign.Text(region);
-            toSign.Byte('/');
-            toSign.Text(service);
-            toSign.Byte('/');
-            toSign.Text(Terminator);
-            toSign.Byte('\n');
-            Span<byte> hash = stackalloc byte[32];
-            Sha256(canonicalRequest, hash);
-            Span<byte> hex = stackalloc byte[64];
-            Convert.TryToHexStringLower(hash, hex, out _);
-            toSign.Bytes(hex);
+            toSign.StringToSign(amzDate, date, region, service, hash);
             key.Sign(toSign.Written, signature);
         }
         finally
@@ -313,6 +327,28 @@ public static class SigV4
         private int _length;
 
         public readonly ReadOnlySpan<byte> Written => _span[.._length];
+
+        /// <summary>"AWS4-HMAC-SHA256\n{amzDate}\n{scope}\n{hex sha256 of the canonical request}".</summary>
+        public void StringToSign(string amzDate, string date, string region, string service, ReadOnlySpan<byte> canonicalHash)
+        {
+            Text(Algorithm);
+            Byte('\n');
+            Text(amzDate);
+            Byte('\n');
+            Text(date);
+            Byte('/');
+            Text(region);
+            Byte('/');
+            Text(service);
+            Byte('/');
+            Text(Terminator);
+            Byte('\n');
+            foreach (var b in canonicalHash)
+            {
+                Byte("0123456789abcdef"[b >> 4]);
+                Byte("0123456789abcdef"[b & 15]);
+            }
+        }
 
         /// <summary>The method, path and query lines.</summary>
         public void Start(string method, ReadOnlySpan<char> rawPath, ReadOnlySpan<char> rawQuery)

@@ -109,4 +109,27 @@ public class SigningTests
         Assert.Equal(stock.Headers["Authorization"], ours.Headers.Authorization!.ToString());
         Assert.Equal("20260301T123005Z", ours.Headers.GetValues("x-amz-date").Single());
     }
+
+    /// <summary>The signer's own hashes against the framework's, at and around the 64-byte block and its padding limit.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(20, 55)]
+    [InlineData(32, 56)]
+    [InlineData(64, 63)]
+    [InlineData(65, 64)]
+    [InlineData(131, 65)]
+    [InlineData(7, 119)]
+    [InlineData(7, 120)]
+    [InlineData(64, 1000)]
+    public void The_signers_hashes_are_the_frameworks(int keyLength, int dataLength)
+    {
+        var key = Enumerable.Range(0, keyLength).Select(i => (byte)(i * 7 + 1)).ToArray();
+        var data = Enumerable.Range(0, dataLength).Select(i => (byte)(i * 13 + 5)).ToArray();
+        var hash = new byte[32];
+        Sha256Code.Hash(data, hash);
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(data), hash);
+        Sha256Code.Hmac(key, data, hash);
+        Assert.Equal(System.Security.Cryptography.HMACSHA256.HashData(key, data), hash);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Quillmoor.Engine;
 
 namespace Quillmoor.platform;
@@ -86,5 +85,7 @@ public class DesktopDevice : IDevice
 
     private static bool isId(string text) => text.Length >= 32 && text.All(Uri.IsHexDigit);
 
-    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    // 122 bits from the system's secure source: a random Guid draws from it as RandomNumberGenerator would, but
+    // without loading OpenSSL (some 5 MB of the game's memory) for one number.
+    private static string NewId() => Guid.NewGuid().ToString("N");
 }

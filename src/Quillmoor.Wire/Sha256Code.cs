@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Quillmoor.Wire;
+
+/// <summary>
+/// SHA-256 and its HMAC, written out for the game's signing. The framework's hashes load OpenSSL, whose library
+/// and state hold some 5 MB of the game's memory for the few calls a minute it signs; the server checks
+/// signatures with the framework's (faster) ones, so every signature is checked against a second implementation.
+/// </summary>
+internal static class Sha256Code
+{
+    public const int HashSize = 32;
+    private const int BlockSize = 64;
+
+    private static ReadOnlySpan<uint> K =>
+    [
+        0x428a2f98, 0x71374491, 0xb5c0fbcf, 0xe9b5dba5, 0x3956c25b, 0x59f111f1, 0x923f82a4, 0xab1c5ed5,
+        0xd807aa98, 0x12835b01, 0x243185be, 0x550c7dc3, 0x72be5d74, 0x80deb1fe, 0x9bdc06a7, 0xc19bf174,
+        0xe49b69c1, 0xefbe4786, 0x0fc19dc6, 0x240ca1cc, 0x2de92c6f, 0x4a7484aa, 0x5cb0a9dc, 0x76f988da,
+        0x983e5152, 0xa831c66d, 0xb00327c8, 0xbf597fc7, 0xc6e00bf3, 0xd5a79147, 0x06ca6351, 0x14292967,
+        0x27b70a85, 0x2e1b2138, 0x4d2c6dfc, 0x53380d13, 0x650a7354, 0x766a0abb, 0x81c2c92e, 0x92722c85,
+        0xa2bfe8a1, 0xa81a664b, 0xc24b8b70, 0xc76c51a3, 0xd192e819, 0xd6990624, 0xf40e3585, 0x106aa070,
+        0x19a4c116, 0x1e376c08, 0x2748774c, 0x34b0bcb5, 0x391c0cb3, 0x4ed8aa4a, 0x5b9cca4f, 0x682e6ff3,
+        0x748f82ee, 0x78a5636f, 0x84c87814, 0x8cc70208, 0x90befffa, 0xa4506ceb, 0xbef9a3f7, 0xc67178f2,
+    ];
+
+    public static void Hash(ReadOnlySpan<byte> data, Span<byte> hash) => Hash(default, data, hash);
+
+    public static void Hmac(ReadOnlySpan<byte> key, ReadOnlySpan<byte> data, Span<byte> mac)
+    {
+        Span<byte> block = stackalloc byte[BlockSize];
+        block.Clear();
+        if (key.Length > BlockSize) Hash(key, block);
+        else key.CopyTo(block);
+        Span<byte> pad = stackalloc byte[BlockSize];
+        for (int i = 0; i < BlockSize; i++) pad[i] = (byte)(block[i] ^ 0x36);
+        Span<byte> inner = stackalloc byte[HashSize];
+        Hash(pad, data, inner);
+        for (int i = 0; i < BlockSize; i++) pad[i] = (byte)(block[i] ^ 0x5c);
+        Hash(pad, inner, mac);
+    }
+
+    /// <summary>The hash of <paramref name="first"/> followed by <paramref name="second"/>.</summary>
+    private static void Hash(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, Span<byte> hash)
+    {
+        Span<uint> state = [0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19];
+        Span<byte> block = stackalloc byte[BlockSize];
+        int filled = 0;
+        void feed(ReadOnlySpan<byte> data, Span<uint> state, Span<byte> block)
+        {
+            while (!data.IsEmpty)
+            {
+                int n = Math.Min(BlockSize - filled, data.Length);
+                data[..n].CopyTo(block[filled..]);
+                filled += n;
+                data = data[n..];
+                if (filled == BlockSize)
+                {
+                    Compress(state, block);
+                    filled = 0;
+                }
+            }
+        }
+        feed(first, state, block);
+        feed(second, state, block);
+
+        ulong bits = (ulong)(first.Length + second.Length) * 8;
+        block[filled++] = 0x80;
+        if (filled > BlockSize - 8)
+        {
+            block[filled..].Clear();
+            Compress(state, block);
+            filled = 0;
+        }
+        block[filled..(BlockSize - 8)].Clear();
+        BinaryPrimitives.WriteUInt64BigEndian(block[(BlockSize - 8)..], bits);
+        Compress(state, block);
+        for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(hash[(4 * i)..], state[i]);
+    }
+
+    private static void Compress(Span<uint> state, ReadOnlySpan<byte> block)
+    {
+        Span<uint> w = stackalloc uint[64];
+        for (int i = 0; i < 16; i++) w[i] = BinaryPrimitives.ReadUInt32BigEndian(block[(4 * i)..]);
+        for (int i = 16; i < 64; i++)
+        {
+            uint s0 = BitOperations.RotateRight(w[i - 15], 7) ^ BitOperations.RotateRight(w[i - 15], 18) ^ (w[i - 15] >> 3);
+            uint s1 = BitOperations.RotateRight(w[i - 2], 17) ^ BitOperations.RotateRight(w[i - 2], 19) ^ (w[i - 2] >> 10);
+            w[i] = w[i - 16] + s0 + w[i - 7] + s1;
+        }
+        uint a = state[0], b = state[1], c = state[2], d = state[3], e = state[4], f = state[5], g = state[6], h = state[7];
+        for (int i = 0; i < 64; i++)
+        {
+            uint t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25))
+                      + ((e & f) ^ (~e & g)) + K[i] + w[i];
+            uint t2 = (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22))
+                      + ((a & b) ^ (a & c) ^ (b & c));
+            (h, g, f, e, d, c, b, a) = (g, f, e, d + t1, c, b, a, t1 + t2);
+        }
+        state[0] += a; state[1] += b; state[2] += c; state[3] += d;
+        state[4] += e; state[5] += f; state[6] += g; state[7] += h;
+    }
+}
