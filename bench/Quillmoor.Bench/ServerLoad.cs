@@ -17,7 +17,8 @@ namespace Quillmoor.Bench;
 /// <c>--hosts 0</c> the host runs in this process, as in the BenchmarkDotNet cases; <c>--servers URL,URL</c>
 /// plays on hosts started by hand; <c>--host-dll</c> runs the hosts from another build (an earlier one, to
 /// compare; <c>--host-dll A,B</c> runs the first host from A and the second from B, side by side under one load); <c>--spread yes</c> sends each player's requests to every host in turn, as a balancer may, rather
-/// than each player to one host. Prints each round, the processor time each process took, and the medians.
+/// than each player to one host. The PostgreSQL cluster runs with the server's own settings, its commits waiting for the
+/// disk as an operator's do; <c>--fsync off</c> skips the disk syncs, as the tests' cluster does. Prints each round, the processor time each process took, and the medians.
 /// </summary>
 public static class ServerLoad
 {
@@ -54,7 +55,7 @@ public static class ServerLoad
     public static int Run(string[] args)
     {
         int players = 64, rounds = 3, seconds = 5, hosts = 0;
-        var everyHost = false;
+        bool everyHost = false, durable = true;
         string store = "sqlite", dbCores = "", hostCores = "";
         string? servers = null;
         string[] hostDlls = [Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll")];
@@ -71,6 +72,7 @@ public static class ServerLoad
                 case "--servers": servers = args[i + 1]; break;
                 case "--host-dll": hostDlls = args[i + 1].Split(',').Select(Path.GetFullPath).ToArray(); break;
                 case "--spread": everyHost = args[i + 1] == "yes"; break;
+                case "--fsync": durable = args[i + 1] != "off"; break;
                 default: Console.Error.WriteLine($"load: unknown option {args[i]}"); return 2;
             }
         ThreadPool.SetMinThreads(Math.Max(players * 2, 64), 64);
@@ -79,7 +81,8 @@ public static class ServerLoad
         var backends = new List<BenchBackend>();
         try
         {
-            var database = store == "postgres" ? Quillmoor.Server.Tests.PostgresCluster.NewDatabase() : null;
+            var database = store == "postgres" ? Quillmoor.Server.Tests.PostgresCluster.NewDatabase(durable) : null;
+            if (database != null) Console.WriteLine(durable ? "// PostgreSQL with its own settings: commits wait for the disk" : "// PostgreSQL with fsync off");
             if (database != null) _postmaster = Postmaster(database);
             if (database != null && dbCores.Length > 0) PinCluster(dbCores);
             Uri[] urls;

@@ -294,15 +294,22 @@ internal sealed partial class PostgresStore : Store
         public NpgsqlBatchCommand Command()
         {
             var sql = signature == null
-                ? save + " AND xmin = $version RETURNING xmin"
-                : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
-                  "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
+                ? Guarded.GetOrAdd(save, static s => GuardedText(s, signed: false))
+                : GuardedSigned.GetOrAdd(save, static s => GuardedText(s, signed: true));
             (string, object?)[] all = signature == null
                 ? [.. args, ("$version", account.Revision)]
                 : [.. args, ("$version", account.Revision), ("$signature", Hex(signature.Key)), ("$expires", signature.Expires.ToUnixTimeSeconds())];
             return PostgresStore.Command(sql, all);
         }
+
+        // Written once per kind of update rather than for every request.
+        private static readonly ConcurrentDictionary<string, string> Guarded = new(), GuardedSigned = new();
     }
+
+    private static string GuardedText(string save, bool signed) => !signed
+        ? save + " AND xmin = $version RETURNING xmin"
+        : "WITH saved AS (" + save + " AND xmin = $version RETURNING xmin), " +
+          "seen AS (INSERT INTO seen_signatures (signature, expires) SELECT $signature, $expires FROM saved) SELECT xmin FROM saved";
 
     // Guarded updates of requests that arrived together go to the database in one batch, which it runs as one
     // transaction with one commit; a few batches may be on their way at once.

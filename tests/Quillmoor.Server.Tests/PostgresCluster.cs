@@ -12,22 +12,29 @@ namespace Quillmoor.Server.Tests;
 /// </summary>
 public static class PostgresCluster
 {
-    private static readonly Lazy<string> Server = new(Start);
+    // The tests' cluster skips the disk syncs, which no test needs; the benchmarks' commits wait for them, as an
+    // operator's would.
+    private static readonly Lazy<string> Server = new(() => Start(durable: false));
+    private static readonly Lazy<string> DurableServer = new(() => Start(durable: true));
 
-    /// <summary>A connection string to a new, empty database.</summary>
-    public static string NewDatabase()
+    /// <summary>
+    /// A connection string to a new, empty database; <paramref name="durable"/> on a cluster with PostgreSQL's own
+    /// settings, whose commits wait for the disk.
+    /// </summary>
+    public static string NewDatabase(bool durable = false)
     {
+        var server = durable ? DurableServer.Value : Server.Value;
         var name = "quillmoor_" + Guid.NewGuid().ToString("N");
-        using (var c = new NpgsqlConnection(Server.Value))
+        using (var c = new NpgsqlConnection(server))
         {
             c.Open();
             using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
             cmd.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ConnectionString;
     }
 
-    private static string Start()
+    private static string Start(bool durable)
     {
         if (Environment.GetEnvironmentVariable("QUILLMOOR_TEST_POSTGRES") is { Length: > 0 } given) return given;
         var bin = FindBin() ?? throw new InvalidOperationException(
@@ -47,7 +54,7 @@ public static class PostgresCluster
         var data = Path.Combine(folder, "data");
         Run(As(Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync"));
         Run(As(Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "log"), "-w", "-o",
-            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off", "start"));
+            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300" + (durable ? "" : " -c fsync=off"), "start"));
         string[] stop = As(Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
