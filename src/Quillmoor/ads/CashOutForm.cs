@@ -26,7 +26,10 @@ public class CashOutForm : Component
     /// <summary>The longest address there can be; anything longer is refused before the pattern runs.</summary>
     public const int MaxAddressLength = 254;
 
-    private static readonly Regex Address = new(EmailAddressValidator,
+    // Made when first needed: building it loads the regular-expression engine (about 1 MB of the game's memory),
+    // and most plays never open the form.
+    private static Regex? _address;
+    private static Regex Address => _address ??= new(EmailAddressValidator,
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
     public static CashOutForm instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
