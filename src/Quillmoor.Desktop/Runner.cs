@@ -253,13 +253,15 @@ public sealed class Runner(Options options)
     /// Pictures are drawn into arrays that are garbage once uploaded, and the collector keeps the room they took
     /// (start-up draws most of the art, each new screen the rest): once the heap has grown by
     /// <see cref="CollectAfterBytes"/>, a full compacting collection gives that room back (some 7 ms of a frame on
-    /// the software renderer's machine, once or twice a minute in play). Then the C heap's free pages go too.
+    /// the software renderer's machine, once or twice a minute in play). It is the aggressive kind, which also hands
+    /// the emptied regions back to the system rather than keeping them for the next allocations (about 5 MB less
+    /// at the run's peak). Then the C heap's free pages go too.
     /// </summary>
     private void GiveBackMemory()
     {
         if (GC.GetTotalMemory(false) - _heapAfterCollect > CollectAfterBytes)
         {
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _heapAfterCollect = GC.GetTotalMemory(false);
         }
         Program.GiveBackFreeNativeMemory();

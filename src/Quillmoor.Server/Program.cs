@@ -24,6 +24,11 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
+// Over PostgreSQL the pool's threads sleep at once when out of work: spinning first cost a host more processor
+// time a claim there. Over SQLite a short spin (the runtime configuration's) pays: a commit's replies are picked up
+// sooner and claims wait less for the one writer, while one player's claims cost little more than with none. Read
+// once, when the pool makes its first thread, so it is set before anything runs on it.
+if (database != null) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
 Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {

@@ -26,7 +26,10 @@ public class CashOutForm : Component
     /// <summary>The longest address there can be; anything longer is refused before the pattern runs.</summary>
     public const int MaxAddressLength = 254;
 
-    private static readonly Regex Address = new(EmailAddressValidator,
+    // Made when first needed: building it loads the regular-expression engine (about 1 MB of the game's memory),
+    // and most plays never open the form.
+    private static Regex? _address;
+    private static Regex Address => _address ??= new(EmailAddressValidator,
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
     public static CashOutForm instance { get => _instanceInWorld.Value; set => _instanceInWorld.Value = value; }
@@ -116,10 +119,15 @@ public class CashOutForm : Component
             CurrencyController.instance?.currentCurrency ?? "");
     }
 
-    /// <summary>Opens the form unless it is already open.</summary>
+    /// <summary>
+    /// Opens the form unless it is already open. SEND looks as it works: dimmed until the field holds an address,
+    /// without scolding a player who has not typed yet.
+    /// </summary>
     public void forceCashout()
     {
-        if (_cashoutPopup != null && !_cashoutPopup.activeSelf) _cashoutPopup.SetActive(true);
+        if (_cashoutPopup == null || _cashoutPopup.activeSelf) return;
+        _cashoutPopup.SetActive(true);
+        setSendable(ValidateEmail(_emailField?.text));
     }
 
     /// <summary>The information popup, after the currency popup when no currency is known yet.</summary>

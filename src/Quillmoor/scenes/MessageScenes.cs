@@ -93,10 +93,12 @@ internal static class MessageScenes
         return (make("PrimaryButton", Palette.Go), make("SecondaryButton", Palette.Calm));
     }
 
-    // Every message can be put away, buttons or none.
+    // Every message can be put away, buttons or none; on the corner, beside a title ribbon rather than over its end.
     private static void close(Transform parent, Vector2 size, MessagePopup popup)
     {
         float d = size.Y < 400 ? 60 : 84;
-        Ui.RoundButton(parent, "CloseButton", new Vector2(size.X / 2 - d * 0.4f, size.Y / 2 - d * 0.4f), d, Art.CloseIcon, Palette.Stop, popup.ClosePopup);
+        float x = size.X / 2 - d * 0.4f;
+        if (parent.Find("Ribbon") is { } ribbon) x = Math.Max(x, ribbon.sizeDelta.X / 2 + d / 2 + 4);
+        Ui.RoundButton(parent, "CloseButton", new Vector2(x, size.Y / 2 - d * 0.4f), d, Art.CloseIcon, Palette.Stop, popup.ClosePopup);
     }
 }

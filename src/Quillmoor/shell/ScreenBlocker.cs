@@ -10,8 +10,17 @@ public sealed class ScreenBlocker : Component
 {
     private static readonly PerWorld<int> _opened = new(() => 0);
 
-    /// <summary>How many times a blocking layer has been shown in this world.</summary>
+    /// <summary>
+    /// Whether its opening stops a stroke in progress. A note that only says the game is busy (the loading
+    /// popup a slow reply brings up) asks nothing of the player, so the stroke under it goes on.
+    /// </summary>
+    public bool stopsStrokes = true;
+
+    /// <summary>How many times a blocking layer that stops strokes has been shown in this world.</summary>
     public static int opened => _opened.Value;
 
-    protected override void OnEnable() => _opened.Value++;
+    protected override void OnEnable()
+    {
+        if (stopsStrokes) _opened.Value++;
+    }
 }

@@ -154,6 +154,30 @@ public class ScratchTests : DigTest
         Assert.True(_card.mask.erasedPixels > erased);
     }
 
+    /// <summary>The note a slow reply brings up asks nothing of the player: the stroke under it goes on, but none starts on it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void the_loading_popup_lets_a_stroke_in_progress_go_on(bool touch)
+    {
+        Input.touchSupported = touch;
+        var loading = Quillmoor.scenes.PopupScenes.Loading(new GameObject("Shell").transform);
+        finger(touch, TouchPhase.Began, at(_card, 10, 30));
+        finger(touch, TouchPhase.Moved, at(_card, 40, 30));
+        int erased = _card.mask.erasedPixels;
+
+        loading.SetActive(true);
+        finger(touch, TouchPhase.Moved, at(_card, 70, 30));
+        finger(touch, TouchPhase.Moved, at(_card, 100, 60));
+        Assert.True(_card.mask.erasedPixels > erased);
+
+        erased = _card.mask.erasedPixels;
+        finger(touch, TouchPhase.Ended, at(_card, 100, 60));
+        finger(touch, TouchPhase.Began, at(_card, 20, 90));
+        finger(touch, TouchPhase.Moved, at(_card, 60, 90));
+        Assert.Equal(erased, _card.mask.erasedPixels);
+    }
+
     [Fact]
     public void the_brushs_soft_rim_counts_for_what_it_thins()
     {

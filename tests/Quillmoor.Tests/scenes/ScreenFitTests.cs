@@ -136,6 +136,27 @@ public class ScreenFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>A popup's close button sits on the panel's corner beside the title ribbon, not over the ribbon's end.</summary>
+    [Fact]
+    public void the_close_button_of_a_popup_stands_clear_of_its_title_ribbon()
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        var faults = new List<string>();
+        foreach (var panel in Descendants(MainScene.Build()).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+        {
+            if (panel.transform.Find("Ribbon") is not { } ribbon) continue;
+            var r = CanvasRect.Of(ribbon);
+            foreach (var close in Descendants(panel).Where(o => o.name == "CloseButton" && o.GetComponent<Button>() != null && o.transform.parent == panel.transform))
+            {
+                var c = CanvasRect.Of(close.transform);
+                // Only a button level with the ribbon can run into it.
+                if (c.yMin < r.yMax && c.yMax > r.yMin && Overlap(c, r)) faults.Add($"{PathOf(close)} {Show(c)} lies over the ribbon {Show(r)}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>The dig screen's counters and settings button sit beside the treasure's plaque, not over its rim.</summary>
     [Theory]
     [MemberData(nameof(Windows))]
