@@ -28,7 +28,7 @@ for (var i = 0; i < args.Length; i++)
 // time a claim there. Over SQLite a short spin (the runtime configuration's) pays: a commit's replies are picked up
 // sooner and claims wait less for the one writer, while one player's claims cost little more than with none. Read
 // once, when the pool makes its first thread, so it is set before anything runs on it.
-if (database != null) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
+if (!string.IsNullOrEmpty(database)) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
 Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {
