@@ -110,7 +110,7 @@ internal sealed class SqliteStore : Store
             Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             var current = Scalar<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
             if (current > Migrations.Length)
-                throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
+                throw new InvalidDataException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
             for (var v = (int)current; v < Migrations.Length; v++)
             {
                 Batch(_connection, Migrations[v]);
