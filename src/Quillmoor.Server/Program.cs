@@ -1,8 +1,16 @@
 using Quillmoor.Server;
 
-if (args is ["messages", ..]) return MessagesCommand.Run(args[1..], Console.Out, Console.Error);
-if (args is ["cashouts", ..]) return CashoutsCommand.Run(args[1..], Console.Out, Console.Error);
-if (args is ["push", ..]) return PushCommand.Run(args[1..], Console.Out, Console.Error);
+try
+{
+    if (args is ["messages", ..]) return MessagesCommand.Run(args[1..], Console.Out, Console.Error);
+    if (args is ["cashouts", ..]) return CashoutsCommand.Run(args[1..], Console.Out, Console.Error);
+    if (args is ["push", ..]) return PushCommand.Run(args[1..], Console.Out, Console.Error);
+}
+catch (InvalidDataException ex)
+{
+    Console.Error.WriteLine("Quillmoor.Server: " + ex.Message);
+    return 1;
+}
 
 // Runs the backend alone: --urls ADDRESS (default http://127.0.0.1:5080), --data DIR (default ./quillmoor-data),
 // --database CONNECTION (PostgreSQL instead of the SQLite file in DIR) and --secret-file PATH (the signing secret,

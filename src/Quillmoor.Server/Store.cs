@@ -118,10 +118,10 @@ internal abstract class Store : IDisposable
         {
             return new SqliteStore(sqlitePath);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode is 11 or 26)
+        catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode is 8 or 11 or 14 or 26)
         {
-            // Damaged, or not a database at all: the operator's to mend, so say which file and touch nothing.
-            throw new InvalidDataException($"{sqlitePath} cannot be read as this server's database, and was left as it is: {ex.Message}", ex);
+            // Read-only, damaged, or not a database at all: the operator's to mend, so say which file and touch nothing.
+            throw new InvalidDataException($"{sqlitePath} cannot be used as this server's database, and was left as it is: {ex.Message}", ex);
         }
     }
 

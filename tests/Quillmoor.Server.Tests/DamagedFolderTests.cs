@@ -62,6 +62,23 @@ public sealed class DamagedFolderTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(files.DatabasePath));
     }
 
+    // An operator's typo in --data must not read as "nothing to pay", nor leave a new folder behind.
+    [Theory]
+    [InlineData("cashouts", "list")]
+    [InlineData("push", "send --all --body Hello")]
+    public void A_command_on_a_folder_without_the_servers_database_says_so_and_makes_nothing(string command, string args)
+    {
+        var typo = Path.Combine(_folder, "quillmor-data");
+        Func<string[], TextWriter, TextWriter, int> run = command == "cashouts" ? CashoutsCommand.Run : PushCommand.Run;
+        var (output, errors) = (new StringWriter(), new StringWriter());
+
+        var code = run([.. args.Split(' '), "--data", typo], output, errors);
+
+        Assert.Equal((1, ""), (code, output.ToString()));
+        Assert.Contains("no server database in", errors.ToString());
+        Assert.False(Path.Exists(typo));
+    }
+
     [Fact]
     public async Task Requests_that_come_while_a_file_is_first_read_get_the_file_not_the_fallback()
     {
