@@ -22,7 +22,7 @@ namespace Quillmoor.Bench;
 /// </summary>
 public static class ServerLoad
 {
-    private sealed record Case(string Name, BenchBackend Backend, bool Bare);
+    private sealed record Case(string Name, BenchBackend Backend, bool Bare, int Hosts = 1);
 
     // Where the processor time of a round went, in cores busy: the database's processes, each host, this generator.
     private static int _postmaster;
@@ -106,8 +106,8 @@ public static class ServerLoad
             if (urls.Length > 1)
             {
                 var spread = Backend(urls).GetAwaiter().GetResult();
-                cases.Add(new Case($"bare x{urls.Length}", spread, true));
-                cases.Add(new Case($"claims x{urls.Length}", spread, false));
+                cases.Add(new Case($"bare x{urls.Length}", spread, true, urls.Length));
+                cases.Add(new Case($"claims x{urls.Length}", spread, false, urls.Length));
             }
 
             var results = cases.ToDictionary(c => c.Name, _ => new List<(double perSecond, double p50, double p99)>());
@@ -116,7 +116,7 @@ public static class ServerLoad
                 {
                     var before = CpuSeconds();
                     var allocated = GC.GetTotalAllocatedBytes();
-                    var r = Measure(players, TimeSpan.FromSeconds(seconds), c.Bare ? c.Backend.Bare : c.Backend.NextTreasure);
+                    var r = Measure(players, TimeSpan.FromSeconds(seconds), c.Bare ? c.Backend.Bare : c.Backend.NextTreasure, everyHost ? 1 : c.Hosts);
                     var cores = CpuSeconds().Zip(before, (a, b) => (a - b) / seconds).ToArray();
                     // With the host in this process, its garbage a request (and the generator's, alike for both cases).
                     var bytes = (GC.GetTotalAllocatedBytes() - allocated) / (r.perSecond * seconds);
@@ -160,7 +160,7 @@ public static class ServerLoad
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
-    private static (double perSecond, double p50, double p99) Measure(int players, TimeSpan length, Func<int, Task> call)
+    private static (double perSecond, double p50, double p99) Measure(int players, TimeSpan length, Func<int, Task> call, int hosts = 1)
     {
         var latencies = new List<double>[players];
         var clock = Stopwatch.StartNew();
@@ -177,9 +177,14 @@ public static class ServerLoad
         Task.WaitAll(tasks);
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).OrderBy(x => x).ToList();
-        double At(double q) => all[(int)Math.Min(all.Count - 1, Math.Ceiling(q * all.Count) - 1)];
-        return (all.Count / elapsed, At(0.50), At(0.99));
+        // Player p plays on host p modulo their count: with builds side by side, each one's latency under one load.
+        if (hosts > 1)
+            Console.WriteLine("// p50 by host: " + string.Join(", ", Enumerable.Range(0, hosts).Select(h =>
+                $"{Quantile(latencies.Where((_, p) => p % hosts == h).SelectMany(l => l).OrderBy(x => x).ToList(), 0.5):0.00} ms")));
+        return (all.Count / elapsed, Quantile(all, 0.50), Quantile(all, 0.99));
     }
+
+    private static double Quantile(List<double> sorted, double q) => sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(q * sorted.Count) - 1)];
 
     // The server and every process it has started; the connections made later are forked from it and inherit it.
     private static void PinCluster(string cores)

@@ -32,7 +32,8 @@ internal static class CashoutsCommand
         };
         if (!valid) return CommandLine.Fail(errors, Usage);
 
-        using var store = Store.Open(new ServerFiles(data).DatabasePath, database);
+        using var store = CommandLine.OpenStore(data, database, errors);
+        if (store == null) return 1;
         if (rest[0] == "list")
         {
             var lines = store.Run(() =>

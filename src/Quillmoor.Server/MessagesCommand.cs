@@ -145,6 +145,20 @@ internal static class CommandLine
         return (data, rest);
     }
 
+    /// <summary>
+    /// The server's store for a command. Without a connection string the folder must already hold the database: a
+    /// mistyped folder would otherwise be made afresh, and its empty lists read as the server's.
+    /// </summary>
+    public static Store? OpenStore(string data, string? database, TextWriter errors)
+    {
+        if (string.IsNullOrEmpty(database) && !File.Exists(Path.Combine(data, ServerFiles.DatabaseFile)))
+        {
+            errors.WriteLine($"no server database in {data}: name the server's data folder with --data, or its database with --database");
+            return null;
+        }
+        return Store.Open(new ServerFiles(data).DatabasePath, database);
+    }
+
     public static int Fail(TextWriter errors, string usage)
     {
         errors.WriteLine(usage);

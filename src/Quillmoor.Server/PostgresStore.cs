@@ -91,7 +91,7 @@ internal sealed partial class PostgresStore : Store
         Execute("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
         var current = Scalar<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
         if (current > Migrations.Length)
-            throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
+            throw new InvalidDataException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
         for (var v = (int)current; v < Migrations.Length; v++)
         {
             // Several statements in one text, which a batch's command may not hold.

@@ -1,8 +1,16 @@
 using Quillmoor.Server;
 
-if (args is ["messages", ..]) return MessagesCommand.Run(args[1..], Console.Out, Console.Error);
-if (args is ["cashouts", ..]) return CashoutsCommand.Run(args[1..], Console.Out, Console.Error);
-if (args is ["push", ..]) return PushCommand.Run(args[1..], Console.Out, Console.Error);
+try
+{
+    if (args is ["messages", ..]) return MessagesCommand.Run(args[1..], Console.Out, Console.Error);
+    if (args is ["cashouts", ..]) return CashoutsCommand.Run(args[1..], Console.Out, Console.Error);
+    if (args is ["push", ..]) return PushCommand.Run(args[1..], Console.Out, Console.Error);
+}
+catch (InvalidDataException ex)
+{
+    Console.Error.WriteLine("Quillmoor.Server: " + ex.Message);
+    return 1;
+}
 
 // Runs the backend alone: --urls ADDRESS (default http://127.0.0.1:5080), --data DIR (default ./quillmoor-data),
 // --database CONNECTION (PostgreSQL instead of the SQLite file in DIR) and --secret-file PATH (the signing secret,
@@ -25,9 +33,10 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 // Over PostgreSQL the pool's threads sleep at once when out of work: spinning first cost a host more processor
-// time a claim there. Over SQLite the spinning pays: a commit's replies are picked up sooner, and claims wait less
-// for the one writer. Read once, when the pool makes its first thread, so it is set before anything runs on it.
-if (database != null) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
+// time a claim there. Over SQLite a short spin (the runtime configuration's) pays: a commit's replies are picked up
+// sooner and claims wait less for the one writer, while one player's claims cost little more than with none. Read
+// once, when the pool makes its first thread, so it is set before anything runs on it.
+if (!string.IsNullOrEmpty(database)) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
 Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {

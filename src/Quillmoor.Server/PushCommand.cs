@@ -50,8 +50,8 @@ public static class PushCommand
             error.WriteLine("push send: a message needs a body (--body TEXT)");
             return 2;
         }
-        var files = new ServerFiles(data);
-        using var db = Store.Open(files.DatabasePath, database);
+        using var db = CommandLine.OpenStore(data, database, error);
+        if (db == null) return 1;
         try
         {
             IReadOnlyList<string>? tokens = token != null ? new[] { token } : account != null ? PushEndpoint.TokensOf(db, account) : null;

@@ -200,24 +200,37 @@ internal sealed class FileValue<T>(string path, T fallback, Func<T, string?> pro
         lock (_lock)
         {
             if (now < _nextCheck) return _good;
-            _nextCheck = now + 1000;
-            DateTime stamp;
-            try { stamp = File.GetLastWriteTimeUtc(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return _good; }
-            if (stamp == _stamp) return _good;
-            // A bad edit is reported once and tried again after the next edit.
-            _stamp = stamp;
             try
             {
-                var value = WireJson.Read<T>(File.ReadAllText(path));
-                if (problem(value) is { } why) Console.Error.WriteLine($"{Path.GetFileName(path)} refused, keeping the values in use: {why}");
-                else _good = new Copy(value, WireJson.WriteUtf8(value));
+                Reload();
             }
-            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+            finally
             {
-                Console.Error.WriteLine($"{Path.GetFileName(path)} could not be read, keeping the values in use: {ex.Message}");
+                // Only once the file is read: a request arriving meanwhile waits for it rather than being
+                // answered from the copy the file is about to replace (at start-up, the fallback).
+                Volatile.Write(ref _nextCheck, now + 1000);
             }
             return _good;
+        }
+    }
+
+    private void Reload()
+    {
+        DateTime stamp;
+        try { stamp = File.GetLastWriteTimeUtc(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        if (stamp == _stamp) return;
+        // A bad edit is reported once and tried again after the next edit.
+        _stamp = stamp;
+        try
+        {
+            var value = WireJson.Read<T>(File.ReadAllText(path));
+            if (problem(value) is { } why) Console.Error.WriteLine($"{Path.GetFileName(path)} refused, keeping the values in use: {why}");
+            else _good = new Copy(value, WireJson.WriteUtf8(value));
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{Path.GetFileName(path)} could not be read, keeping the values in use: {ex.Message}");
         }
     }
 }

@@ -110,7 +110,7 @@ internal sealed class SqliteStore : Store
             Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             var current = Scalar<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
             if (current > Migrations.Length)
-                throw new InvalidOperationException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
+                throw new InvalidDataException($"the database has schema version {current}, newer than this server ({Migrations.Length})");
             for (var v = (int)current; v < Migrations.Length; v++)
             {
                 Batch(_connection, Migrations[v]);
@@ -284,7 +284,7 @@ internal sealed class SqliteStore : Store
             var processor = CountSerialProcessor ? ThreadProcessorNanoseconds() : 0;
             try
             {
-                var todo = batch.ToList();
+                var todo = batch;
                 while (todo.Count > 0) todo = RunTogether(todo);
             }
             catch (Exception ex)
@@ -553,6 +553,8 @@ internal sealed class SqliteStore : Store
         // An empty span would reach SQLite as a null pointer, which binds NULL rather than "".
         string { Length: 0 } => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, ""),
         string text => BindText(stmt, slot, text),
+        // Text already in UTF-8 (never empty: see above).
+        ArraySegment<byte> { Count: > 0 } utf8 => SQLitePCL.raw.sqlite3_bind_text(stmt, slot, utf8.AsSpan()),
         long n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         int n => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, n),
         bool b => SQLitePCL.raw.sqlite3_bind_int64(stmt, slot, b ? 1 : 0),
@@ -607,8 +609,9 @@ internal sealed class SqliteStore : Store
 
     private long _nextSweep;
 
-    // The transaction's accepted signatures, 32 hex digits each, written as one row with its commit.
-    private char[] _signatures = new char[BatchLimit * SignatureDigits];
+    // The transaction's accepted signatures, 32 hex digits each, written as one row with its commit: kept as the
+    // UTF-8 that SQLite stores, so that the writer's section neither makes a string of them nor converts it.
+    private byte[] _signatures = new byte[BatchLimit * SignatureDigits];
     private int _signatureLength;
     private long _signaturesExpire;
     private long _signaturesAt;
@@ -624,7 +627,10 @@ internal sealed class SqliteStore : Store
     {
         CheckInTransaction();
         if (_signatureLength + SignatureDigits > _signatures.Length) Array.Resize(ref _signatures, _signatures.Length * 2);
-        signature.Key.TryFormat(_signatures.AsSpan(_signatureLength, SignatureDigits), out _, "x32", System.Globalization.CultureInfo.InvariantCulture);
+        // In two halves: the runtime writes a 128-bit number in hexadecimal by a slow path, a 64-bit one by a fast one.
+        var digits = _signatures.AsSpan(_signatureLength, SignatureDigits);
+        ((ulong)(signature.Key >> 64)).TryFormat(digits[..16], out _, "x16", System.Globalization.CultureInfo.InvariantCulture);
+        ((ulong)signature.Key).TryFormat(digits[16..], out _, "x16", System.Globalization.CultureInfo.InvariantCulture);
         _signatureLength += SignatureDigits;
         _signaturesExpire = Math.Max(_signaturesExpire, signature.Expires.ToUnixTimeSeconds());
         _signaturesAt = Math.Max(_signaturesAt, signature.At.ToUnixTimeSeconds());
@@ -643,7 +649,7 @@ internal sealed class SqliteStore : Store
     {
         if (_signatureLength == 0) return;
         Execute("INSERT INTO accepted_signatures (expires, signature) VALUES ($e, $s)",
-            ("$e", _signaturesExpire), ("$s", new string(_signatures, 0, _signatureLength)));
+            ("$e", _signaturesExpire), ("$s", new ArraySegment<byte>(_signatures, 0, _signatureLength)));
         if (_nextSweep <= _signaturesAt)
         {
             _nextSweep = _signaturesAt + SweepEvery;

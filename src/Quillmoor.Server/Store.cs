@@ -111,8 +111,19 @@ internal abstract class Store : IDisposable
     public static int SchemaVersion => Migrations.Length;
 
     /// <summary>Opens PostgreSQL when a connection string is given, else the SQLite file at <paramref name="sqlitePath"/>.</summary>
-    public static Store Open(string sqlitePath, string? connectionString) =>
-        string.IsNullOrEmpty(connectionString) ? new SqliteStore(sqlitePath) : new PostgresStore(connectionString);
+    public static Store Open(string sqlitePath, string? connectionString)
+    {
+        if (!string.IsNullOrEmpty(connectionString)) return new PostgresStore(connectionString);
+        try
+        {
+            return new SqliteStore(sqlitePath);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode is 8 or 11 or 14 or 26)
+        {
+            // Read-only, damaged, or not a database at all: the operator's to mend, so say which file and touch nothing.
+            throw new InvalidDataException($"{sqlitePath} cannot be used as this server's database, and was left as it is: {ex.Message}", ex);
+        }
+    }
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction: its changes are stored when it returns and none of

@@ -119,10 +119,15 @@ public class CashOutForm : Component
             CurrencyController.instance?.currentCurrency ?? "");
     }
 
-    /// <summary>Opens the form unless it is already open.</summary>
+    /// <summary>
+    /// Opens the form unless it is already open. SEND looks as it works: dimmed until the field holds an address,
+    /// without scolding a player who has not typed yet.
+    /// </summary>
     public void forceCashout()
     {
-        if (_cashoutPopup != null && !_cashoutPopup.activeSelf) _cashoutPopup.SetActive(true);
+        if (_cashoutPopup == null || _cashoutPopup.activeSelf) return;
+        _cashoutPopup.SetActive(true);
+        setSendable(ValidateEmail(_emailField?.text));
     }
 
     /// <summary>The information popup, after the currency popup when no currency is known yet.</summary>

@@ -37,6 +37,7 @@ internal static class PopupScenes
     {
         var popup = Ui.Layer(parent, "LoadingPopup", ShellOrder + 1, Palette.Dim);
         popup.GetComponent<ScreenBlocker>()!.stopsStrokes = false;
+        popup.AddComponent<CanvasGroup>();
         var panel = Ui.Panel(popup.transform, "Panel", Vector2.Zero, new Vector2(420, 200)).transform;
         Ui.Label(panel, "Text", Vector2.Zero, new Vector2(360, 120), "LOADING...", 48, Palette.Gold);
         popup.SetActive(false);

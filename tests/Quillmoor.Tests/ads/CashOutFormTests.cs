@@ -126,6 +126,22 @@ public class CashOutFormTests : IDisposable
         Assert.Equal(!valid, _form._emailError!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("a@b.co", true)]
+    public void the_form_opens_with_send_looking_as_it_works_and_no_notice_yet(string kept, bool valid)
+    {
+        _form._cashoutBtn!.AddComponent<CanvasGroup>();
+        _form._emailField!.text = kept;
+        _form._emailError!.SetActive(false);
+
+        _form.forceCashout();
+
+        Assert.Equal(valid, sendable);
+        Assert.Equal(valid ? 1f : 0.5f, _form._cashoutBtn.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(_form._emailError.activeSelf);
+    }
+
     [Fact]
     public void an_invalid_address_sends_nothing()
     {

@@ -1,4 +1,6 @@
 using Quillmoor.backend;
+using Quillmoor.Engine;
+using Quillmoor.scenes;
 using Quillmoor.shell;
 using Quillmoor.Tests.flow;
 using Quillmoor.Wire;
@@ -32,5 +34,25 @@ public class SlowReplyTests
         hold.Set();
         Assert.True(game.RunUntil(() => !popup.activeSelf), "the popup stayed after the reply");
         Assert.Null(AWS.Instance.waitingSince);
+    }
+
+    [Fact]
+    public void The_loading_popup_stays_out_of_sight_while_the_loading_screen_says_the_same_and_shows_once_it_has_gone()
+    {
+        var world = TestWorld.New();
+        MainScene.Build().SetActive(true);
+        var screen = Ui.Find(world.Roots.First(r => r.name == "Main"), "LoadingScreen")!;
+        var popup = PopupsManager.instance.loadingPopup!;
+        var look = popup.GetComponent<Quillmoor.Engine.UI.CanvasGroup>()!;
+
+        screen.SetActive(true);
+        PopupsManager.showLoading();
+        world.Frame();
+        Assert.Equal(0f, look.alpha);
+
+        screen.SetActive(false);
+        world.Frame();
+        Assert.True(popup.activeSelf);
+        Assert.Equal(1f, look.alpha);
     }
 }
