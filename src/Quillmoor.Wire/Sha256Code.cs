@@ -65,7 +65,7 @@ internal static class Sha256Code
         feed(first, state, block);
         feed(second, state, block);
 
-        ulong bits = (ulong)(first.Length + second.Length) * 8;
+        ulong bits = ((ulong)first.Length + (ulong)second.Length) * 8;
         block[filled++] = 0x80;
         if (filled > BlockSize - 8)
         {

@@ -283,7 +283,8 @@ public static class SigV4
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string, string, string), byte[]> ClientKeys = new();
 
-    // The signer's day keys, kept as the server's are; a game holds one or two credentials a day.
+    // The signer's day keys, kept as the server's are: a game holds one or two credentials a day, so past 64 the
+    // cache starts over.
     private static byte[] ClientKey(string secretKey, string date, string region, string service)
     {
         if (ClientKeys.TryGetValue((secretKey, date, region, service), out var known)) return known;
