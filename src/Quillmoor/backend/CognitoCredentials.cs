@@ -180,6 +180,8 @@ internal static class BackendHttp
     public static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
+        // The identity calls' replies are read whole; the functions' are read in pieces under their own limit.
+        MaxResponseContentBufferSize = LambdaInvoker.MostReplyBytes,
     };
 
     public static string ErrorText(HttpResponseMessage response, byte[] body)

@@ -7,7 +7,10 @@ namespace Quillmoor.platform;
 /// <summary>The desktop's HTTP: requests run on the thread pool and their completions are handed to the frame loop.</summary>
 public sealed class DesktopHttp : IHttp
 {
-    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(15) };
+    /// <summary>Far above any status file, tuning or message picture: a reply that never ends is cut off here, not held whole.</summary>
+    public const int MostReplyBytes = 16 * 1024 * 1024;
+
+    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = MostReplyBytes };
 
     public Uri BaseAddress { get; set; } = new("http://127.0.0.1:5080/");
 

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.Wire;
 
@@ -17,7 +18,7 @@ public sealed class DesktopLoginSdk : ILoginSdk
     public const string StoreFileName = "login-accounts.json";
     /// <summary>A token this close to expiry is renewed when the SDK starts.</summary>
     private static readonly TimeSpan RenewAhead = TimeSpan.FromDays(1);
-    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = LambdaInvoker.MostReplyBytes };
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly string? _folder;

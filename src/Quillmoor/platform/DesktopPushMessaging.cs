@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using Quillmoor.backend;
 using Quillmoor.Engine;
 using Quillmoor.Wire;
 
@@ -14,7 +15,7 @@ namespace Quillmoor.platform;
 public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 {
     public const string TokenFileName = "push-token";
-    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(40) };
+    private static readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(40), MaxResponseContentBufferSize = LambdaInvoker.MostReplyBytes };
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LastRetry = TimeSpan.FromSeconds(30);
 
     private readonly string? _folder;
