@@ -98,6 +98,7 @@ public sealed class Runner(Options options)
     private int Start(Func<int> loop, Func<byte[]?>? capturePng)
     {
         _world = new World();
+        _windowed = capturePng != null;
         try
         {
             if (capturePng != null) Platform.UseDesktop(_world, options.DataDir, capturePng, Raylib.SetClipboardText);
@@ -327,6 +328,8 @@ public sealed class Runner(Options options)
 
     private const double ResizeSettleSeconds = 0.3;
     private double? _resizedAt;
+    private bool _windowed;
+    private GameObject? _startFailed;
 
     /// <summary>How many window pixels the canvas's 800 units span, as it is fitted now.</summary>
     private static int CanvasPixelsAcross() => (int)MathF.Round(Screen.ReferenceWidth / Screen.unitsPerPixel);
@@ -342,10 +345,15 @@ public sealed class Runner(Options options)
     private int? AfterFrame()
     {
         _frame++;
-        if (_server is { IsFaulted: true } failed)
+        if (_server is { IsFaulted: true } failed && _startFailed == null)
         {
-            Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {failed.Exception!.GetBaseException().Message}");
-            return 1;
+            var reason = failed.Exception!.GetBaseException().Message;
+            Console.Error.WriteLine($"Quillmoor: the embedded server did not start: {reason}");
+            Debug.LogError("the embedded server did not start: " + reason);
+            // A player who started from an icon sees no console: the window stays open and says why, until closed.
+            // Runs without a player (the bot, headless, a frame limit) end at once, as a failure.
+            if (!_windowed || _bot != null || options.Frames != null) return 1;
+            _startFailed = StartFailed.Show(options.DataDir);
         }
         if (_bot is { Finished: true }) return _bot.ExitCode;
         if (_interrupted) return 0;
