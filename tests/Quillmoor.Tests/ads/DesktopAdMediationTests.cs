@@ -7,8 +7,16 @@ using Quillmoor.Wire;
 namespace Quillmoor.Tests.ads;
 
 /// <summary>The desktop ad SDK against the game's server and against hosts that answer badly.</summary>
-public class DesktopAdMediationTests
+public class DesktopAdMediationTests : IDisposable
 {
+    // The tests' own server folder, gone with the test.
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quillmoor-ads-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
     private static readonly AdMediationConfig Config = new()
     {
         AppIdAndroid = "qm-test-app", InterstitialZoneIdAndroid = "zone-inter", RewardedVideoZoneIdAndroid = "zone-video",
@@ -51,7 +59,7 @@ public class DesktopAdMediationTests
     [Fact]
     public async Task A_rewarded_video_completes_only_when_its_countdown_ran_out_and_an_early_close_pays_nothing()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-ads-" + Guid.NewGuid().ToString("N"));
+        var folder = _folder;
         TestWorld.New();
         await using var running = await server(folder, fillRate: 1);
         var run = new Run(Config);
@@ -102,7 +110,7 @@ public class DesktopAdMediationTests
     [Fact]
     public async Task No_fill_is_a_failure_with_its_message_and_the_test_suite_lists_it()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-ads-" + Guid.NewGuid().ToString("N"));
+        var folder = _folder;
         TestWorld.New();
         await using var running = await server(folder, fillRate: 0);
         var run = new Run(Config);
