@@ -118,7 +118,7 @@ internal abstract class Store : IDisposable
         {
             return new SqliteStore(sqlitePath);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode is 8 or 11 or 14 or 26)
+        catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_NOTADB)
         {
             // Read-only, damaged, or not a database at all: the operator's to mend, so say which file and touch nothing.
             throw new InvalidDataException($"{sqlitePath} cannot be used as this server's database, and was left as it is: {ex.Message}", ex);

@@ -119,12 +119,9 @@ public class ScreenFitTests
     [Fact]
     public void the_pictures_of_a_popup_stay_clear_of_its_title_ribbon()
     {
-        TestWorld.New();
-        Screen.SetSize(540, 960);
         var faults = new List<string>();
-        foreach (var panel in Descendants(MainScene.Build()).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+        foreach (var (panel, ribbon) in PopupPanelsWithRibbons())
         {
-            if (panel.transform.Find("Ribbon") is not { } ribbon) continue;
             float below = CanvasRect.Of(ribbon).yMin;
             foreach (var picture in panel.transform.Children.Select(c => c.gameObject)
                          .Where(c => c.GetComponent<Image>() != null && c.GetComponent<Button>() == null && c != ribbon.gameObject && !c.name.Contains("Glow") && c.name != "Rays"))
@@ -140,12 +137,9 @@ public class ScreenFitTests
     [Fact]
     public void the_close_button_of_a_popup_stands_clear_of_its_title_ribbon()
     {
-        TestWorld.New();
-        Screen.SetSize(540, 960);
         var faults = new List<string>();
-        foreach (var panel in Descendants(MainScene.Build()).Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject)))
+        foreach (var (panel, ribbon) in PopupPanelsWithRibbons())
         {
-            if (panel.transform.Find("Ribbon") is not { } ribbon) continue;
             var r = CanvasRect.Of(ribbon);
             foreach (var close in Descendants(panel).Where(o => o.name == "CloseButton" && o.GetComponent<Button>() != null && o.transform.parent == panel.transform))
             {
@@ -155,6 +149,19 @@ public class ScreenFitTests
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The panels of the game's popups that carry a title ribbon, in a fresh main scene at 540x960.</summary>
+    private static List<(GameObject panel, Transform ribbon)> PopupPanelsWithRibbons()
+    {
+        TestWorld.New();
+        Screen.SetSize(540, 960);
+        return Descendants(MainScene.Build())
+            .Where(o => o.name == "Panel" && IsLayer(o.transform.parent!.gameObject))
+            .Select(panel => (panel, ribbon: panel.transform.Find("Ribbon")))
+            .Where(p => p.ribbon != null)
+            .Select(p => (p.panel, p.ribbon!))
+            .ToList();
     }
 
     /// <summary>The dig screen's counters and settings button sit beside the treasure's plaque, not over its rim.</summary>
