@@ -549,7 +549,10 @@ internal sealed partial class PostgresStore : Store
     {
         var current = InTransaction();
         var at = signature.At.ToUnixTimeSeconds();
-        if (Interlocked.Exchange(ref _nextSweep, at + 60) <= at)
+        // Moved on only by the request that takes the sweep: moved by every request, it would never come under
+        // steady traffic, and the table would grow for as long as requests kept coming.
+        var due = Interlocked.Read(ref _nextSweep);
+        if (at >= due && Interlocked.CompareExchange(ref _nextSweep, at + 60, due) == due)
             // Outside the transaction and the request, so that neither waits on the sweep.
             _ = Task.Run(async () =>
             {
