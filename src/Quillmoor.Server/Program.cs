@@ -32,11 +32,13 @@ for (var i = 0; i < args.Length; i++)
             return 2;
     }
 }
-// Over PostgreSQL the pool's threads sleep at once when out of work: spinning first cost a host more processor
-// time a claim there. Over SQLite a short spin (the runtime configuration's) pays: a commit's replies are picked up
-// sooner and claims wait less for the one writer, while one player's claims cost little more than with none. Read
-// once, when the pool makes its first thread, so it is set before anything runs on it.
-if (!string.IsNullOrEmpty(database)) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 0);
+// How long the pool's threads spin for more work before they sleep. Over SQLite a short spin (the runtime
+// configuration's) pays: a commit's replies are picked up sooner and claims wait less for the one writer, while one
+// player's claims cost little more than with none. Over PostgreSQL a longer one pays: every claim waits for a reply
+// from the database, and a thread still awake picks it up without being woken, which shortened the claims and let a
+// host on two cores serve more of them, loaded or half loaded, than with no spin. Read once, when the pool makes its
+// first thread, so it is set before anything runs on it.
+if (!string.IsNullOrEmpty(database)) AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", 50);
 Microsoft.AspNetCore.Builder.WebApplication app;
 try
 {
