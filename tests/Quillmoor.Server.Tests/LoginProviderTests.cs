@@ -88,7 +88,11 @@ public abstract class LoginProviderTests<TServer> : IAsyncLifetime where TServer
         var merge = new MergeAccountRequest { FBid = bo.Uid, guestID = guest.Uid, email = " ", gameName = "quillmoor" };
         Assert.NotEmpty((await ann.Invoke("Marrowfen-GuestToFBLogin", merge)).Refusal());
 
-        foreach (var token in new[] { ann.LoginToken![..^2] + "xx", "QMF1.abc.def" })
+        // One character of the signature changed where all its bits count: the last one holds two that decoding
+        // ignores, so a token changed there alone can still be the same token.
+        var login = ann.LoginToken!;
+        var forged = login[..^3] + (login[^3] == 'A' ? 'B' : 'A') + login[^2..];
+        foreach (var token in new[] { forged, "QMF1.abc.def" })
         {
             var (status, body, _) = await _server.Identity("GetId", new GetIdRequest
             {
@@ -101,7 +105,7 @@ public abstract class LoginProviderTests<TServer> : IAsyncLifetime where TServer
         var (expired, _, _) = await _server.Identity("GetId", new GetIdRequest
         {
             IdentityPoolId = TestServer.Pool,
-            Logins = new() { ["graph.facebook.com"] = ann.LoginToken },
+            Logins = new() { ["graph.facebook.com"] = login },
         });
         Assert.Equal(HttpStatusCode.BadRequest, expired);
     }
