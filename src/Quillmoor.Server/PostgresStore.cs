@@ -549,8 +549,8 @@ internal sealed partial class PostgresStore : Store
     {
         var current = InTransaction();
         var at = signature.At.ToUnixTimeSeconds();
-        // Moved on only by the request that takes the sweep: moved by every request, it would never come under
-        // steady traffic, and the table would grow for as long as requests kept coming.
+        // Only the request that takes the sweep moves the next one on, so a sweep comes every minute however
+        // steady the traffic.
         var due = Interlocked.Read(ref _nextSweep);
         if (at >= due && Interlocked.CompareExchange(ref _nextSweep, at + 60, due) == due)
             // Outside the transaction and the request, so that neither waits on the sweep.
